@@ -1,0 +1,476 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Headcount.Engine;
+
+/// <summary>Where in the frame an engine system runs.</summary>
+public enum FramePhase
+{
+    /// <summary>After creation steps, before physics: the UI canvas hands out pointer events here.</summary>
+    Input,
+    /// <summary>Bodies and agents move, trigger events are sent.</summary>
+    Physics,
+    /// <summary>After per-frame steps, sequences and delayed calls: animators, particles, sounds.</summary>
+    Late,
+}
+
+/// <summary>An engine-wide system stepped once a frame in its phase (physics, agents, UI events, effects).</summary>
+public interface IFrameSystem
+{
+    void Step(Runtime runtime, float dt);
+    /// <summary>Every object of the old scene is gone; the new one is about to be built.</summary>
+    void SceneUnloaded(Runtime runtime) { }
+}
+
+/// <summary>Everything a runtime is made with; tests swap any of it.</summary>
+public sealed class RuntimeOptions
+{
+    public Logger Log { get; set; }
+    public SettingsStore Settings { get; set; }
+    public IRandomSource Random { get; set; }
+    public ILocalClock LocalClock { get; set; }
+    public IPlatform Platform { get; set; }
+    public IPointerSource Pointer { get; set; }
+    public IKeyboardSource Keyboard { get; set; }
+    public string AssetsRoot { get; set; }
+    public int ScreenWidth { get; set; } = 1080;
+    public int ScreenHeight { get; set; } = 1920;
+}
+
+/// <summary>
+/// One running game: its services, its scene objects and the frame. <see cref="Step"/> is the one place
+/// where the order of a frame is written down:
+/// <list type="number">
+/// <item>the clock advances and input is sampled;</item>
+/// <item>creation steps (OnEnable, Start) of scripts created since the last pass run, in creation order,
+/// repeated until none is pending;</item>
+/// <item>Input-phase systems (UI events), then Physics-phase systems (bodies move, trigger events);</item>
+/// <item>per-frame steps (Update) of every active, enabled script, in creation order;</item>
+/// <item>timed sequences resume and delayed calls fire, for those whose time has come; then Late systems;</item>
+/// <item>destruction asked for during the frame is carried out (children with their parents, their
+/// sequences and delayed calls with them), a requested scene load happens, and the save file is written
+/// if anything changed.</item>
+/// </list>
+/// The desktop host draws after that.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] private static Runtime _current;
+
+    /// <summary>The runtime that scene objects made now belong to, and that the static helpers use.</summary>
+    public static Runtime Current { get => _current; set => _current = value; }
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Script> _scripts = new();
+    private readonly List<Script> _pendingStart = new();
+    private readonly List<Sequence> _sequences = new();
+    private readonly List<DelayedCall> _invokes = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<(GameObject go, double at)> _delayedDestroys = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly Dictionary<FramePhase, List<IFrameSystem>> _systems = new();
+    private readonly Dictionary<Type, IFrameSystem> _systemsByType = new();
+    private long _nextCreationIndex;
+    private string _pendingScene;
+    private bool _objectsDestroyed;
+
+    public Runtime(RuntimeOptions options = null)
+    {
+        options ??= new RuntimeOptions();
+        Log = options.Log ?? new Logger();
+        Settings = options.Settings ?? new SettingsStore(Log);
+        Random = options.Random ?? new SeededRandom();
+        LocalClock = options.LocalClock ?? new SystemLocalClock();
+        Platform = options.Platform ?? new DesktopPlatform(Log);
+        PointerSource = options.Pointer ?? new ScriptedPointer();
+        KeyboardSource = options.Keyboard ?? new ScriptedKeyboard();
+        Resources = new ResourceRegistry(Log, options.AssetsRoot);
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        foreach (FramePhase p in Enum.GetValues<FramePhase>()) _systems[p] = new List<IFrameSystem>();
+        Current = this;
+        StandardSystems.Install(this);
+    }
+
+    public Logger Log { get; }
+    public SettingsStore Settings { get; }
+    public IRandomSource Random { get; set; }
+    public ILocalClock LocalClock { get; set; }
+    public IPlatform Platform { get; set; }
+    public IPointerSource PointerSource { get; set; }
+    public IKeyboardSource KeyboardSource { get; set; }
+    public ResourceRegistry Resources { get; }
+    public SceneRegistry Scenes { get; } = new();
+
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+
+    /// <summary>Seconds the current frame advanced the clock by.</summary>
+    public float DeltaTime { get; private set; }
+    /// <summary>Seconds of scene time since the current scene was loaded.</summary>
+    public double SceneTime { get; private set; }
+    /// <summary>Seconds since the runtime started.</summary>
+    public double TotalTime { get; private set; }
+    public long FrameCount { get; private set; }
+    public PointerSample Pointer { get; private set; }
+    public KeyboardSample Keyboard { get; private set; } = KeyboardSample.None;
+    public string ActiveSceneName { get; private set; } = "";
+    public bool InFrame { get; private set; }
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    // ----- systems -----
+
+    public void AddSystem(FramePhase phase, IFrameSystem system)
+    {
+        _systems[phase].Add(system);
+        _systemsByType[system.GetType()] = system;
+    }
+
+    public T GetSystem<T>() where T : class, IFrameSystem => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ----- the frame -----
+
+    /// <summary>Runs one frame of dt seconds.</summary>
+    public void Step(float dt)
+    {
+        var previous = Current;
+        Current = this;
+        InFrame = true;
+        try
+        {
+            // 1. clock and input
+            FrameCount++;
+            DeltaTime = dt;
+            SceneTime += dt;
+            TotalTime += dt;
+            Pointer = PointerSource.Sample();
+            Keyboard = KeyboardSource.Sample();
+
+            // 2. creation steps
+            RunCreationSteps();
+
+            // 3. UI events, physics and agents
+            RunSystems(FramePhase.Input, dt);
+            RunSystems(FramePhase.Physics, dt);
+
+            // 4. per-frame steps
+            int count = _scripts.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var s = _scripts[i];
+                if (!s.Started || !s.IsActiveAndEnabled) continue;
+                try { s.Update(); }
+                catch (Exception e) { ReportScriptFailure(s, "Update", e); }
+            }
+
+            // 5. sequences and delayed calls
+            ResumeSequences();
+            FireDelayedCalls();
+            RunSystems(FramePhase.Late, dt);
+
+            // 6. destruction, scene load, save
+            EndOfFrame();
+        }
+        finally
+        {
+            InFrame = false;
+            Current = previous ?? this;
+        }
+    }
+
+    private void RunSystems(FramePhase phase, float dt)
+    {
+        foreach (var system in _systems[phase])
+        {
+            try { system.Step(this, dt); }
+            catch (Exception e) { Log.Error($"{system.GetType().Name} failed: {e}"); }
+        }
+    }
+
+    private void RunCreationSteps()
+    {
+        bool progress = true;
+        while (progress && _pendingStart.Count > 0)
+        {
+            progress = false;
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var s in batch)
+            {
+                if (s.IsDestroyed || s.Started) continue;
+                if (!s.IsActiveAndEnabled) { _pendingStart.Add(s); continue; }
+                s.Started = true;
+                progress = true;
+                try { s.OnEnable(); }
+                catch (Exception e) { ReportScriptFailure(s, "OnEnable", e); }
+                if (s.IsDestroyed) continue;
+                try { s.Start(); }
+                catch (Exception e) { ReportScriptFailure(s, "Start", e); }
+            }
+            // anything created by those steps joins at the end, in creation order
+        }
+    }
+
+    internal void ReportScriptFailure(Component c, string step, Exception e) =>
+        Log.Error($"{c.GetType().Name}.{step} on '{c.Name}' failed: {e}");
+
+    // ----- objects and components -----
+
+    internal void RegisterObject(GameObject go) => _objects.Add(go);
+
+    internal void RegisterComponent(Component c)
+    {
+        c.CreationIndex = _nextCreationIndex++;
+        if (c is Script s)
+        {
+            _scripts.Add(s);
+            _pendingStart.Add(s);
+        }
+        try { c.OnAttached(); }
+        catch (Exception e) { ReportScriptFailure(c, "OnAttached", e); }
+    }
+
+    public GameObject FindByName(string name)
+    {
+        foreach (var go in _objects) if (go.Exists && go.ActiveInHierarchy && go.Name == name) return go;
+        return null;
+    }
+
+    public GameObject FindByTag(string tag)
+    {
+        foreach (var go in _objects) if (go.Exists && go.ActiveInHierarchy && go.Tag == tag) return go;
+        return null;
+    }
+
+    public GameObject[] FindAllByTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in _objects) if (go.Exists && go.ActiveInHierarchy && go.Tag == tag) list.Add(go);
+        return list.ToArray();
+    }
+
+    public List<T> FindComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in _objects)
+        {
+            if (!go.Exists || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    internal void RequestDestroy(GameObject go, float delay)
+    {
+        if (delay > 0f) { _delayedDestroys.Add((go, SceneTime + delay)); return; }
+        if (go.DestroyRequested) return;
+        go.DestroyRequested = true;
+        _destroyQueue.Add(go);
+    }
+
+    internal void RequestDestroy(Component c)
+    {
+        if (c.DestroyRequested) return;
+        c.DestroyRequested = true;
+        _componentDestroyQueue.Add(c);
+    }
+
+    private void EndOfFrame()
+    {
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (go, at) = _delayedDestroys[i];
+            if (!go.Exists) { _delayedDestroys.RemoveAt(i); continue; }
+            if (SceneTime + 1e-6 >= at) { _delayedDestroys.RemoveAt(i); RequestDestroy(go, 0f); }
+        }
+        // destroying can ask for more destruction (OnDestroy of one script destroying another object)
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            var objects = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var go in objects) DestroyHierarchy(go);
+            var comps = _componentDestroyQueue.ToArray();
+            _componentDestroyQueue.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+        }
+        if (_objectsDestroyed) Compact();
+
+        if (_pendingScene != null)
+        {
+            var name = _pendingScene;
+            _pendingScene = null;
+            LoadSceneNow(name);
+        }
+
+        if (Settings.Dirty) Settings.Flush();
+    }
+
+    private void DestroyHierarchy(GameObject go)
+    {
+        if (!go.Exists) return;
+        foreach (var child in go.Transform.Children.ToArray()) DestroyHierarchy(child.GameObject);
+        foreach (var c in go.Components.ToArray()) DestroyComponentNow(c, keepEntry: true);
+        go.Transform.DetachFromParent();
+        go.Exists = false;
+        _objectsDestroyed = true;
+    }
+
+    private void DestroyComponentNow(Component c, bool keepEntry = false)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Script s && s.Started)
+        {
+            try { s.OnDestroy(); }
+            catch (Exception e) { ReportScriptFailure(s, "OnDestroy", e); }
+        }
+        c.IsDestroyed = true;
+        try { c.OnDetached(); }
+        catch (Exception e) { ReportScriptFailure(c, "OnDetached", e); }
+        if (!keepEntry) c.GameObject.RemoveComponentEntry(c);
+        _objectsDestroyed = true;
+    }
+
+    private void Compact()
+    {
+        _objectsDestroyed = false;
+        _objects.RemoveAll(o => !o.Exists);
+        _scripts.RemoveAll(s => s.IsDestroyed);
+        _pendingStart.RemoveAll(s => s.IsDestroyed);
+        _sequences.RemoveAll(q => !q.IsRunning || q.Owner.IsDestroyed);
+        _invokes.RemoveAll(d => d.Owner.IsDestroyed);
+    }
+
+    // ----- sequences and delayed calls -----
+
+    internal Sequence StartSequence(Script owner, IEnumerator routine)
+    {
+        if (routine == null) return null;
+        var seq = new Sequence(owner, routine);
+        if (owner.IsDestroyed) { seq.Stop(); return seq; }
+        _sequences.Add(seq);
+        seq.Advance(this);
+        return seq;
+    }
+
+    internal void StopSequences(Script owner)
+    {
+        foreach (var q in _sequences) if (q.Owner == owner) q.Stop();
+    }
+
+    private void ResumeSequences()
+    {
+        int count = _sequences.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var q = _sequences[i];
+            if (!q.IsRunning || q.Owner.IsDestroyed) continue;
+            if (!q.Owner.GameObject.ActiveInHierarchy) continue;
+            if (q.ReadyToResume(this)) q.Advance(this);
+        }
+        _sequences.RemoveAll(q => !q.IsRunning || q.Owner.IsDestroyed);
+    }
+
+    private sealed class DelayedCall
+    {
+        public Script Owner;
+        public string Method;
+        public MethodInfo Info;
+        public double Due;
+        public bool Done;
+    }
+
+    internal void ScheduleInvoke(Script owner, string method, float delay)
+    {
+        var info = owner.FindMethod(method);
+        if (info == null)
+        {
+            Log.Error($"{owner.GetType().Name} on '{owner.Name}' has no method {method} to call");
+            return;
+        }
+        _invokes.Add(new DelayedCall { Owner = owner, Method = method, Info = info, Due = SceneTime + Math.Max(0f, delay) });
+    }
+
+    internal bool IsInvoking(Script owner, string method) =>
+        _invokes.Any(d => !d.Done && d.Owner == owner && (method == null || d.Method == method));
+
+    internal void CancelInvoke(Script owner, string method)
+    {
+        foreach (var d in _invokes) if (d.Owner == owner && (method == null || d.Method == method)) d.Done = true;
+    }
+
+    private void FireDelayedCalls()
+    {
+        int count = _invokes.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var d = _invokes[i];
+            if (d.Done || d.Owner.IsDestroyed) { d.Done = true; continue; }
+            if (SceneTime + 1e-6 < d.Due) continue;
+            d.Done = true;
+            try { d.Info.Invoke(d.Owner, null); }
+            catch (TargetInvocationException e) { ReportScriptFailure(d.Owner, d.Method, e.InnerException ?? e); }
+        }
+        _invokes.RemoveAll(d => d.Done);
+    }
+
+    // ----- scenes -----
+
+    /// <summary>Asks for a scene; it is loaded at the end of this frame (at once when called between frames).</summary>
+    public void LoadScene(string name)
+    {
+        if (!Scenes.Has(name))
+        {
+            Log.Error($"scene {name} does not exist");
+            return;
+        }
+        if (InFrame) _pendingScene = name;
+        else LoadSceneNow(name);
+    }
+
+    private void LoadSceneNow(string name)
+    {
+        var build = Scenes.Get(name);
+        if (build == null) { Log.Error($"scene {name} does not exist"); return; }
+        var previous = Current;
+        Current = this;
+        foreach (var go in _objects.ToArray())
+            if (go.Exists && go.Transform.Parent == null) DestroyHierarchy(go);
+        _destroyQueue.Clear();
+        _delayedDestroys.Clear();
+        _componentDestroyQueue.Clear();
+        _sequences.Clear();
+        _invokes.Clear();
+        Compact();
+        foreach (var list in _systems.Values) foreach (var s in list) s.SceneUnloaded(this);
+        SceneTime = 0;
+        ActiveSceneName = name;
+        try { build(); }
+        catch (Exception e) { Log.Error($"scene {name} could not be built: {e}"); }
+        finally { Current = previous ?? this; }
+    }
+
+    // ----- application -----
+
+    /// <summary>The window was minimised or lost focus (true), or came back (false).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        var previous = Current;
+        Current = this;
+        foreach (var s in _scripts.ToArray())
+        {
+            if (!s.Started || !s.IsActiveAndEnabled) continue;
+            try { s.OnApplicationPause(paused); }
+            catch (Exception e) { ReportScriptFailure(s, "OnApplicationPause", e); }
+        }
+        if (Settings.Dirty) Settings.Flush();
+        Current = previous ?? this;
+    }
+
+    /// <summary>The program is closing: the save file is written.</summary>
+    public void Shutdown() => Settings.Flush();
+
+    /// <summary>Screen pixel position to a point, for hosts; the canvas maps it further.</summary>
+    public Vector2 ScreenSize => new(ScreenWidth, ScreenHeight);
+}

@@ -1,0 +1,10 @@
+namespace Headcount.Engine;
+
+/// <summary>The systems every runtime starts with, in the order they run within their phase.</summary>
+internal static class StandardSystems
+{
+    public static void Install(Runtime runtime)
+    {
+        // Each engine system adds itself here: one line per system.
+    }
+}

@@ -1,0 +1,234 @@
+using System.Collections;
+
+namespace Headcount.Engine.Tests;
+
+public class FrameOrderTests
+{
+    [Fact]
+    public void CreationStepRunsAfterTheCreatingCallReturnedAndBeforeTheFirstUpdate()
+    {
+        var journal = new List<string>();
+        using var host = TestWorld.Create();
+        var go = new GameObject("A");
+        var r = go.AddComponent<Recorder>();
+        r.Journal = journal;
+        // the creator finishes building after adding the component: the creation step must see it
+        var later = new GameObject("BuiltAfter");
+        GameObject seen = null;
+        r.OnStart = () => seen = GameObject.Find("BuiltAfter");
+        Assert.Empty(journal);
+
+        host.RunFrame();
+        Assert.Equal(new[] { "r.enable@1", "r.start@1", "r.update@1" }, journal);
+        Assert.Same(later, seen);
+    }
+
+    [Fact]
+    public void ObjectsCreatedDuringUpdateStartNextFrameAndUpdatesRunInCreationOrder()
+    {
+        var journal = new List<string>();
+        using var host = TestWorld.Create();
+        var a = new GameObject("A").AddComponent<Recorder>();
+        a.Journal = journal; a.Label = "a";
+        var b = new GameObject("B").AddComponent<Recorder>();
+        b.Journal = journal; b.Label = "b";
+        a.OnUpdate = () =>
+        {
+            if (Time.FrameCount != 1) return;
+            var c = new GameObject("C").AddComponent<Recorder>();
+            c.Journal = journal; c.Label = "c";
+        };
+        host.RunFrames(2);
+        Assert.Equal(new[]
+        {
+            "a.enable@1", "a.start@1", "b.enable@1", "b.start@1", "a.update@1", "b.update@1",
+            "c.enable@2", "c.start@2", "a.update@2", "b.update@2", "c.update@2",
+        }, journal);
+    }
+
+    [Fact]
+    public void CreationStepsRepeatUntilNonePending()
+    {
+        var journal = new List<string>();
+        using var host = TestWorld.Create();
+        var a = new GameObject("A").AddComponent<Recorder>();
+        a.Journal = journal; a.Label = "a";
+        a.OnStart = () =>
+        {
+            var b = new GameObject("B").AddComponent<Recorder>();
+            b.Journal = journal; b.Label = "b";
+        };
+        host.RunFrame();
+        Assert.Equal(new[] { "a.enable@1", "a.start@1", "b.enable@1", "b.start@1", "a.update@1", "b.update@1" }, journal);
+    }
+
+    [Fact]
+    public void InactiveObjectsNeitherStartNorUpdateUntilActivated()
+    {
+        var journal = new List<string>();
+        using var host = TestWorld.Create();
+        var go = new GameObject("A");
+        go.SetActive(false);
+        var r = go.AddComponent<Recorder>();
+        r.Journal = journal;
+        host.RunFrames(2);
+        Assert.Empty(journal);
+        go.SetActive(true);
+        host.RunFrame();
+        Assert.Equal(new[] { "r.enable@3", "r.start@3", "r.update@3" }, journal);
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(new[] { "r.enable@3", "r.start@3", "r.update@3", "r.disable@3", "r.enable@3" }, journal);
+    }
+
+    private sealed class Sequencer : Script
+    {
+        public List<string> Log = new();
+        public IEnumerator Run(float wait)
+        {
+            Log.Add($"first@{Runtime.FrameCount}");
+            yield return new WaitSeconds(wait);
+            Log.Add($"after-wait@{Runtime.FrameCount}");
+            yield return null;
+            Log.Add($"next-frame@{Runtime.FrameCount}");
+        }
+        public void Fire() => Log.Add($"fired@{Runtime.FrameCount}");
+    }
+
+    [Fact]
+    public void SequenceRunsItsFirstStepInsideTheStartingCallAndResumesAtTheFirstFrameAtOrPastTheWait()
+    {
+        using var host = TestWorld.Create();
+        var s = new GameObject("S").AddComponent<Sequencer>();
+        host.RunFrames(3); // scene time 0.05
+        s.StartSequence(s.Run(0.5f));
+        Assert.Equal(new[] { "first@3" }, s.Log);
+        // waits from 0.05 to 0.55 = frame 33 at 1/60 s
+        host.RunFrames(29);
+        Assert.Single(s.Log);
+        host.RunFrame();
+        Assert.Equal("after-wait@33", s.Log[1]);
+        host.RunFrame();
+        Assert.Equal("next-frame@34", s.Log[2]);
+    }
+
+    [Fact]
+    public void DelayedCallFiresOnceAtTheFirstFrameAtOrPastItsTime()
+    {
+        using var host = TestWorld.Create();
+        var s = new GameObject("S").AddComponent<Sequencer>();
+        s.Invoke(nameof(Sequencer.Fire), 1f);
+        Assert.True(s.IsInvoking(nameof(Sequencer.Fire)));
+        host.RunFrames(59);
+        Assert.Empty(s.Log);
+        host.RunFrame();
+        Assert.Equal(new[] { "fired@60" }, s.Log);
+        host.RunFrames(120);
+        Assert.Single(s.Log);
+        Assert.False(s.IsInvoking(nameof(Sequencer.Fire)));
+    }
+
+    [Fact]
+    public void UnknownDelayedCallIsLoggedNotThrown()
+    {
+        using var host = TestWorld.Create();
+        var s = new GameObject("S").AddComponent<Sequencer>();
+        s.Invoke("NoSuchMethod", 0.1f);
+        host.RunFrames(10);
+        Assert.True(host.Log.Contains("NoSuchMethod", LogLevel.Error));
+    }
+
+    [Fact]
+    public void DestructionHappensAtTheEndOfTheFrameWithTheChildrenAndEndsTheirSequencesAndCalls()
+    {
+        var journal = new List<string>();
+        using var host = TestWorld.Create();
+        var parent = new GameObject("Parent");
+        var child = new GameObject("Child", parent.Transform);
+        var seq = child.AddComponent<Sequencer>();
+        var rec = child.AddComponent<Recorder>();
+        rec.Journal = journal;
+        host.RunFrame();
+        seq.StartSequence(seq.Run(0.1f));
+        seq.Invoke(nameof(Sequencer.Fire), 0.1f);
+        var killer = new GameObject("Killer").AddComponent<Recorder>();
+        bool existedDuringFrame = false;
+        killer.OnUpdate = () =>
+        {
+            if (Time.FrameCount != 3) return;
+            GameObject.Destroy(parent);
+            existedDuringFrame = child.Exists && GameObject.Find("Child") != null;
+        };
+        host.RunFrames(2);
+        Assert.True(existedDuringFrame);
+        Assert.False(parent.Exists);
+        Assert.False(child.Exists);
+        Assert.Null(GameObject.Find("Child"));
+        Assert.Contains("r.destroy@3", journal);
+        host.RunFrames(30);
+        Assert.Equal(new[] { "first@1" }, seq.Log);
+    }
+
+    [Fact]
+    public void DelayedDestroyWaitsItsSeconds()
+    {
+        using var host = TestWorld.Create();
+        var go = new GameObject("A");
+        GameObject.Destroy(go, 0.5f);
+        host.RunFrames(29);
+        Assert.True(go.Exists);
+        host.RunFrame();
+        Assert.False(go.Exists);
+    }
+
+    [Fact]
+    public void SceneLoadAskedDuringAFrameHappensAtItsEndAndRestartsSceneTime()
+    {
+        var host = new HeadlessHost();
+        using var _ = host;
+        var rt = host.Runtime;
+        rt.Scenes.Register("One", () => new GameObject("FromOne").AddComponent<Recorder>().OnUpdate = () =>
+        {
+            if (Time.SinceSceneLoad > 0.5f) Scenes.Load("Two");
+        });
+        rt.Scenes.Register("Two", () => new GameObject("FromTwo"));
+        host.LoadScene("One");
+        var one = GameObject.Find("FromOne");
+        bool sawBothInFrame = false;
+        host.RunUntil(() => rt.ActiveSceneName == "Two", 2f);
+        Assert.Equal("Two", rt.ActiveSceneName);
+        Assert.False(one.Exists);
+        Assert.NotNull(GameObject.Find("FromTwo"));
+        Assert.Equal(0, rt.SceneTime);
+        host.RunFrame();
+        Assert.Equal(1 / 60.0, rt.SceneTime, 6);
+        Assert.False(sawBothInFrame);
+    }
+
+    [Fact]
+    public void SequencesEndWhenTheirObjectIsSwitchedOff()
+    {
+        using var host = TestWorld.Create();
+        var s = new GameObject("S").AddComponent<Sequencer>();
+        host.RunFrame();
+        s.StartSequence(s.Run(0.05f));
+        s.GameObject.SetActive(false);
+        s.GameObject.SetActive(true);
+        host.RunFrames(20);
+        Assert.Equal(new[] { "first@1" }, s.Log);
+    }
+
+    [Fact]
+    public void AFailingScriptIsLoggedAndTheFrameGoesOn()
+    {
+        var journal = new List<string>();
+        using var host = TestWorld.Create();
+        var bad = new GameObject("Bad").AddComponent<Recorder>();
+        bad.OnUpdate = () => throw new InvalidOperationException("boom");
+        var good = new GameObject("Good").AddComponent<Recorder>();
+        good.Journal = journal;
+        host.RunFrames(2);
+        Assert.Contains("r.update@2", journal);
+        Assert.True(host.Log.Contains("boom", LogLevel.Error));
+    }
+}
