@@ -18,7 +18,6 @@ public sealed class FontCache
     // this frame with the old atlas do not point at a freed texture.
     readonly List<Font> _retired = new();
     bool _failed;
-    bool _pending;
 
     /// <summary>Creates the cache and loads the font with ASCII and the given texts.</summary>
     public FontCache(string ttfPath, int size, Action<string> error = null, IEnumerable<string> initialTexts = null)
