@@ -1,0 +1,82 @@
+namespace Headcount.Desktop;
+
+/// <summary>The program's command-line options.</summary>
+public sealed class Options
+{
+    public string SaveDir;
+    public string Scene;
+    public string Lang;
+    public int? Seed;
+    public int? Frames;
+    public string Screenshot;
+    public bool Headless;
+    public bool Help;
+
+    public const string Usage =
+@"Usage: Headcount [options]
+
+  --save-dir DIR     where the save file lives (default: the user's data folder,
+                     $XDG_DATA_HOME/headcount or ~/.local/share/headcount)
+  --scene NAME       start in this scene instead of GameMain
+  --lang ja|en       play in Japanese or English (stands in for the system language)
+  --seed N           seed of the game's random numbers
+  --frames N         quit after N frames, and print the frame times
+  --screenshot FILE  save the last frame as a PNG before quitting
+  --headless         run the same game with no window, fixed step, as fast as it goes
+  --help             show this text";
+
+    /// <summary>Reads the arguments; on a mistake returns null and says what is wrong.</summary>
+    public static Options Parse(string[] args, out string error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            int Number(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new FormatException($"{a} needs a whole number{(min > int.MinValue ? $" of at least {min}" : "")}, not '{v}'");
+                return n;
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--save-dir": o.SaveDir = Value(); break;
+                    case "--scene": o.Scene = Value(); break;
+                    case "--lang":
+                        o.Lang = Value();
+                        if (o.Lang != "ja" && o.Lang != "en") throw new FormatException($"--lang takes ja or en, not '{o.Lang}'");
+                        break;
+                    case "--seed": o.Seed = Number(int.MinValue); break;
+                    case "--frames": o.Frames = Number(1); break;
+                    case "--screenshot": o.Screenshot = Value(); break;
+                    case "--headless": o.Headless = true; break;
+                    case "--help": case "-h": o.Help = true; break;
+                    default: throw new FormatException($"unknown option '{a}'");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The system language the game sees: the --lang choice, else the machine's own.</summary>
+    public string SystemLanguage => Lang switch
+    {
+        "ja" => "Japanese",
+        "en" => "English",
+        _ => null,
+    };
+}
