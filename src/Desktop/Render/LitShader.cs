@@ -1,0 +1,109 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Headcount.Desktop.Render;
+
+/// <summary>
+/// The one shader every 3D shape is drawn with: instanced (the per-instance matrix carries the
+/// object's colour in its spare column and its opacity in the corner), lit by one directional
+/// light over a sky/ground ambient, flat-shaded from screen-space derivatives, and faded into the
+/// horizon colour with distance. Positions reaching it are already right-handed.
+/// </summary>
+public sealed class LitShader : IDisposable
+{
+    private const string Vertex = @"#version 330
+in vec3 vertexPosition;
+in mat4 instanceTransform;
+uniform mat4 mvp;
+out vec3 fragWorld;
+out vec4 fragTint;
+void main()
+{
+    mat4 m = instanceTransform;
+    fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+    vec4 world = m * vec4(vertexPosition, 1.0);
+    fragWorld = world.xyz;
+    gl_Position = mvp * world;
+}";
+
+    private const string Fragment = @"#version 330
+in vec3 fragWorld;
+in vec4 fragTint;
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 skyAmbient;
+uniform vec3 groundAmbient;
+uniform vec3 fogColor;
+uniform vec3 cameraPos;
+uniform vec2 fogRange;
+uniform float checker;
+out vec4 finalColor;
+void main()
+{
+    vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
+    float diffuse = max(dot(n, -lightDir), 0.0);
+    vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+    vec3 base = fragTint.rgb;
+    if (checker > 0.0)
+    {
+        vec2 cell = floor(fragWorld.xz / checker);
+        base *= mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.93;
+    }
+    vec3 c = base * (ambient + lightColor * diffuse);
+    float d = length(fragWorld - cameraPos);
+    float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    finalColor = vec4(mix(c, fogColor, f * f), fragTint.a);
+}";
+
+    private readonly int _lightDir, _lightColor, _sky, _ground, _fog, _camera, _fogRange, _checker;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Valid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+        unsafe
+        {
+            // The instanced draw hands each instance's matrix to the model-matrix attribute.
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        }
+        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        _sky = Raylib.GetShaderLocation(Shader, "skyAmbient");
+        _ground = Raylib.GetShaderLocation(Shader, "groundAmbient");
+        _fog = Raylib.GetShaderLocation(Shader, "fogColor");
+        _camera = Raylib.GetShaderLocation(Shader, "cameraPos");
+        _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        _checker = Raylib.GetShaderLocation(Shader, "checker");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+    public Material Material;
+    public bool Valid { get; }
+
+    /// <summary>Light and fog for the frame; directions and positions right-handed.</summary>
+    public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 skyAmbient, Vector3 groundAmbient,
+        Vector3 fogColor, Vector3 cameraPosition, float fogStart, float fogEnd)
+    {
+        Set(_lightDir, Vector3.Normalize(lightDirection));
+        Set(_lightColor, lightColor);
+        Set(_sky, skyAmbient);
+        Set(_ground, groundAmbient);
+        Set(_fog, fogColor);
+        Set(_camera, cameraPosition);
+        Raylib.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
+        SetChecker(0);
+    }
+
+    /// <summary>Tile size of the faint checker pattern on what is drawn next; 0 for none.</summary>
+    public void SetChecker(float tile) => Raylib.SetShaderValue(Shader, _checker, tile, ShaderUniformDataType.Float);
+
+    private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        if (Shader.Id != 0) Raylib.UnloadShader(Shader);
+    }
+}
