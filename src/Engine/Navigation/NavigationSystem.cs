@@ -22,7 +22,7 @@ public sealed class NavigationSystem : IFrameSystem
     private readonly List<NavAgent> _agents = new();
     private readonly SpatialHash2D _grid = new();
     private NavAgent[] _live = new NavAgent[64];
-    private Vector2[] _pos = new Vector2[64], _vel = new Vector2[64];
+    private Vector2[] _pos = new Vector2[64], _vel = new Vector2[64], _push = new Vector2[64];
     private float[] _y = new float[64], _radius = new float[64];
     private bool[] _include = new bool[64];
     private int _count;
@@ -33,7 +33,7 @@ public sealed class NavigationSystem : IFrameSystem
     public float SeparationRange { get; set; } = 1.3f;
 
     /// <summary>Passes of the overlap correction each step.</summary>
-    public int CorrectionPasses { get; set; } = 2;
+    public int CorrectionPasses { get; set; } = 4;
 
     public IReadOnlyList<NavAgent> Agents => _agents;
 
@@ -55,7 +55,7 @@ public sealed class NavigationSystem : IFrameSystem
     {
         if (_live.Length >= n) return;
         int size = n * 2;
-        Array.Resize(ref _live, size); Array.Resize(ref _pos, size); Array.Resize(ref _vel, size);
+        Array.Resize(ref _live, size); Array.Resize(ref _pos, size); Array.Resize(ref _vel, size); Array.Resize(ref _push, size);
         Array.Resize(ref _y, size); Array.Resize(ref _radius, size); Array.Resize(ref _include, size);
     }
 
@@ -88,6 +88,7 @@ public sealed class NavigationSystem : IFrameSystem
             var a = _live[i];
             var p = _pos[i];
             var desired = Vector2.Zero;
+            Vector2 towards = Vector2.Zero;
             if (a.HasDestination && !a.IsStopped)
             {
                 var dest = a.Destination;
@@ -97,13 +98,16 @@ public sealed class NavigationSystem : IFrameSystem
                 if (ahead > 1e-3f)
                 {
                     float brake = MathF.Max(0.3f, a.Speed * a.Speed / (2f * MathF.Max(0.01f, a.Acceleration)));
-                    desired = to / dist * a.Speed * MathF.Min(1f, ahead / brake);
+                    towards = to / dist;
+                    desired = towards * a.Speed * MathF.Min(1f, ahead / brake);
                 }
             }
             if (a.SeparationWeight > 0)
             {
-                var push = grid ? PushGrid(i, range) : PushBrute(i);
-                desired += push * (a.Speed * a.SeparationWeight);
+                // neighbours push apart; one close ahead on the way holds the agent back, so the back of
+                // a crowd queues up instead of pressing into its front
+                var push = grid ? PushGrid(i, towards, out float blocked) : PushBrute(i, towards, out blocked);
+                desired = desired * (1f - blocked) + push * (a.Speed * a.SeparationWeight);
             }
             float len = desired.Length();
             if (len > a.Speed && len > 0) desired *= a.Speed / len;
@@ -116,15 +120,21 @@ public sealed class NavigationSystem : IFrameSystem
         }
         for (int i = 0; i < _count; i++) _pos[i] += _vel[i] * dt;
 
-        // resolve the overlaps that are left
+        // resolve the overlaps that are left: each pass pushes every overlapping pair half apart
+        // (all pushes worked out from the same positions, so the order of the agents does not matter),
+        // then puts the agents back on the ground
+        if (ground != null) ClampAll(ground);
         for (int pass = 0; pass < CorrectionPasses; pass++)
         {
             if (grid) _grid.Build(_pos, _include, _count, range);
+            Array.Clear(_push, 0, _count);
             for (int i = 0; i < _count; i++)
             {
                 if (grid) CorrectGrid(i);
                 else for (int j = i + 1; j < _count; j++) Separate(i, j);
             }
+            for (int i = 0; i < _count; i++) _pos[i] += _push[i];
+            if (ground != null) ClampAll(ground);
         }
 
         // onto the ground, then back into the transforms
@@ -132,12 +142,10 @@ public sealed class NavigationSystem : IFrameSystem
         {
             var a = _live[i];
             var p3 = new Vector3(_pos[i].X, _y[i], _pos[i].Y);
-            if (ground != null) p3 = ground.Clamp(p3);
             var t = a.Transform;
-            var before = t.Position;
             t.Position = p3;
-            var moved = (p3 - before) / dt;
-            a.CurrentVelocity = new Vector3(moved.X, 0, moved.Z);
+            // the steering velocity carries over; pushes from the overlap pass do not build up speed
+            a.CurrentVelocity = new Vector3(_vel[i].X, 0, _vel[i].Y);
             if (a.UpdateRotation)
             {
                 var face = new Vector3(_vel[i].X, 0, _vel[i].Y);
@@ -148,32 +156,52 @@ public sealed class NavigationSystem : IFrameSystem
         Array.Clear(_live, 0, _count);
     }
 
-    private Vector2 PushFrom(int i, int j, float range)
+    private void ClampAll(GroundMap ground)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            var p = ground.Clamp(new Vector3(_pos[i].X, _y[i], _pos[i].Y));
+            _pos[i] = new Vector2(p.X, p.Z);
+            _y[i] = p.Y;
+        }
+    }
+
+    private Vector2 PushFrom(int i, int j, Vector2 towards, ref float blocked)
     {
         var d = _pos[i] - _pos[j];
-        float want = (_radius[i] + _radius[j]) * SeparationRange;
+        float contact = _radius[i] + _radius[j];
+        float want = contact * SeparationRange;
         float dd = d.LengthSquared();
         if (dd >= want * want) return Vector2.Zero;
         float dist = MathF.Sqrt(dd);
         var n = dist > 1e-5f ? d / dist : Spread(i, j);
+        // how much of the way ahead this neighbour closes: full when touching straight ahead
+        float facing = -Vector2.Dot(n, towards);
+        if (facing > 0.3f)
+        {
+            float closeness = Math.Clamp((want - dist) / (want - contact), 0f, 1f);
+            blocked = MathF.Max(blocked, closeness * (facing - 0.3f) / 0.7f);
+        }
         return n * ((want - dist) / want);
     }
 
-    private Vector2 PushGrid(int i, float range)
+    private Vector2 PushGrid(int i, Vector2 towards, out float blocked)
     {
         var sum = Vector2.Zero;
+        blocked = 0;
         int cx = _grid.Cell(_pos[i].X), cz = _grid.Cell(_pos[i].Y);
         for (int dx = -1; dx <= 1; dx++)
             for (int dz = -1; dz <= 1; dz++)
                 for (int j = _grid.First(cx + dx, cz + dz); j >= 0; j = _grid.Next(j))
-                    if (j != i) sum += PushFrom(i, j, range);
+                    if (j != i) sum += PushFrom(i, j, towards, ref blocked);
         return sum;
     }
 
-    private Vector2 PushBrute(int i)
+    private Vector2 PushBrute(int i, Vector2 towards, out float blocked)
     {
         var sum = Vector2.Zero;
-        for (int j = 0; j < _count; j++) if (j != i) sum += PushFrom(i, j, 0);
+        blocked = 0;
+        for (int j = 0; j < _count; j++) if (j != i) sum += PushFrom(i, j, towards, ref blocked);
         return sum;
     }
 
@@ -195,8 +223,8 @@ public sealed class NavigationSystem : IFrameSystem
         float dist = MathF.Sqrt(dd);
         var n = dist > 1e-5f ? d / dist : Spread(i, j);
         var c = n * ((min - dist) * 0.5f);
-        _pos[i] += c;
-        _pos[j] -= c;
+        _push[i] += c;
+        _push[j] -= c;
     }
 
     /// <summary>A fixed direction for two agents on the same spot, so they part the same way every run.</summary>
