@@ -185,7 +185,7 @@ public sealed class InputField : Behaviour, IPointerDownHandler, IPointerUpHandl
             {
                 char c = s[i];
                 if (c >= '0' && c <= '9') kept.Append(c);
-                else if (c == '-' && i == 0) kept.Append(c);
+                else if (c == '-' && kept.Length == 0) kept.Append(c);
             }
             s = kept.ToString();
         }
