@@ -36,8 +36,6 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     public Vector2 Velocity { get; set; }
     public bool IsDragging { get; private set; }
 
-    private Vector2 _lastDragDelta;
-
     protected internal override void OnAttached()
     {
         EnsureMask();
@@ -61,7 +59,8 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
             var c = Content.CanvasRect; var v = Viewport.CanvasRect;
             float range = c.Height - v.Height;
             if (range <= 0f) return 1f;
-            return Math.Clamp(1f - (v.Top - c.Top) / -range, 0f, 1f);
+            // the content's top rises above the view's top as the list scrolls down
+            return Math.Clamp(1f - (c.Top - v.Top) / range, 0f, 1f);
         }
         set
         {
@@ -100,7 +99,6 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     {
         IsDragging = true;
         Velocity = Vector2.Zero;
-        _lastDragDelta = Vector2.Zero;
     }
 
     public void OnDrag(PointerEventData e)
@@ -113,7 +111,6 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
             var now = moved / dt;
             Velocity = Vector2.Lerp(Velocity, now, 0.5f);
         }
-        _lastDragDelta = moved;
     }
 
     public void OnEndDrag(PointerEventData e)
@@ -174,8 +171,10 @@ public sealed class GridLayout : Behaviour
     {
         int cols = Math.Max(1, Columns);
         int index = 0;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int c = 0; c < children.Count; c++)
         {
+            var child = children[c];
             if (!child.GameObject.ActiveSelf) continue;
             var rt = child.GameObject.GetComponent<RectTransform>();
             if (rt == null) continue;
