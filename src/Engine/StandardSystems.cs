@@ -10,5 +10,8 @@ internal static class StandardSystems
         runtime.AddSystem(FramePhase.Physics, new NavigationSystem());
         runtime.AddSystem(FramePhase.Physics, new PhysicsWorld());
         runtime.AddSystem(FramePhase.Physics, new Physics2DWorld());
+        runtime.AddSystem(FramePhase.Late, new AnimationSystem());
+        runtime.AddSystem(FramePhase.Late, new EffectsSystem());
+        runtime.AddSystem(FramePhase.Late, new AudioSystem());
     }
 }
