@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Headcount.Content;
+using Headcount.Desktop.Showcase;
 using Headcount.Engine;
 
 namespace Headcount.Desktop;
@@ -62,6 +63,10 @@ internal static class Program
             Platform = new DesktopPlatform(log, options.SystemLanguage),
         });
         GameContent.Register(runtime);
+        ShowcaseScene.Register(runtime);
+        // every picture the program paints can be named by its path
+        foreach (var path in SpriteFactory.Paths)
+            if (runtime.Resources.LoadSprite(path) == null) runtime.Resources.RegisterSprite(path);
         return runtime;
     }
 

@@ -1,10 +1,23 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Headcount.Desktop.Audio;
+using Headcount.Desktop.Input;
+using Headcount.Desktop.Render;
 using Headcount.Engine;
+using Raylib_cs;
 
 namespace Headcount.Desktop;
 
-/// <summary>The game in a real window. (Stand-in until the window and renderer land.)</summary>
+/// <summary>
+/// The game in a real window: portrait 540 x 960 by default, resizable, the reference canvas
+/// letterboxed, 60 frames a second with vsync, the left mouse button as the finger. Minimising or
+/// losing focus pauses the game; closing the window ends the loop (the save is flushed by the caller).
+/// </summary>
 internal static class WindowHost
 {
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    private const float MaxFrameSeconds = 1f / 3f;
+
     public static bool DisplayAvailable() =>
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -12,7 +25,167 @@ internal static class WindowHost
 
     public static int Run(Runtime runtime, Options options, string scene)
     {
-        Console.Error.WriteLine("Headcount: the window is not built yet; use --headless.");
-        return 1;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Software GL draws twice as fast without multisampling, and the edges are flat anyway.
+        if (!SoftwareGl()) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Headcount");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Headcount: the game window could not be opened.");
+            Console.Error.WriteLine("Run it with --headless (no window), or under a virtual display: xvfb-run -a dotnet run --project src/Desktop");
+            return 3;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+
+        bool stop = false;
+        ConsoleCancelEventHandler cancel = (_, e) => { e.Cancel = true; stop = true; };
+        Console.CancelKeyPress += cancel;
+
+        var sound = new SoundBank();
+        sound.Init(m => runtime.Log.Warning(m));
+        var audio = new AudioBridge(runtime, sound);
+        var world = new SceneRenderer();
+        if (!world.ShaderValid) runtime.Log.Warning("renderer: the lighting shader did not compile; 3D shapes may not show");
+        var ui = new UiRenderer(runtime);
+        var reader = new SceneReader(runtime, world);
+
+        runtime.PointerSource = new RaylibPointer();
+        runtime.KeyboardSource = new RaylibKeyboard();
+        UpdateScreenSize(runtime);
+        runtime.LoadScene(scene);
+
+        var times = new FrameTimes();
+        var frameClock = new Stopwatch();
+        var between = Stopwatch.StartNew();
+        bool measuring = options.Frames != null;
+        bool paused = false;
+        long frame = 0;
+        int code = 0;
+        try
+        {
+            while (!stop && !Raylib.WindowShouldClose())
+            {
+                bool nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+                if (nowPaused != paused)
+                {
+                    paused = nowPaused;
+                    runtime.SetApplicationPaused(paused);
+                }
+                float dt = (float)Math.Min(between.Elapsed.TotalSeconds, MaxFrameSeconds);
+                between.Restart();
+
+                if (Raylib.IsWindowMinimized())
+                {
+                    // nothing shows: let the events run and wait, and the game time stands still
+                    Raylib.PollInputEvents();
+                    Thread.Sleep(50);
+                    continue;
+                }
+
+                frameClock.Restart();
+                UpdateScreenSize(runtime);
+                runtime.Step(dt);
+                audio.Update();
+                double tStep = frameClock.Elapsed.TotalMilliseconds;
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                var box = new Headcount.Engine.UI.Letterbox(runtime.ScreenWidth, runtime.ScreenHeight, Headcount.Engine.UI.Canvas.DefaultReferenceSize);
+                reader.Collect();
+                world.Draw(box, runtime.ScreenWidth, runtime.ScreenHeight);
+                double tWorld = frameClock.Elapsed.TotalMilliseconds;
+                ui.Draw();
+                double tUi = frameClock.Elapsed.TotalMilliseconds;
+                frame++;
+                bool last = options.Frames is int n && frame >= n;
+                if (measuring)
+                {
+                    // count the drawing itself, not the wait for the next frame
+                    Rlgl.DrawRenderBatchActive();
+                    Gl.Finish();
+                    times.Add(frameClock.Elapsed.TotalMilliseconds);
+                    if (Environment.GetEnvironmentVariable("HC_PROF") == "1") Console.WriteLine($"step {tStep:0.0} world {tWorld - tStep:0.0} ui {tUi - tWorld:0.0} gpu {frameClock.Elapsed.TotalMilliseconds - tUi:0.0}");
+                }
+                if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot, runtime.Log);
+                Raylib.EndDrawing();
+                ui.EndFrame();
+                if (last) break;
+            }
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Error($"the game stopped: {e}");
+            code = 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= cancel;
+            if (measuring) Console.WriteLine(times.Summary());
+            ui.Dispose();
+            world.Dispose();
+            sound.Unload();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    private static void UpdateScreenSize(Runtime runtime)
+    {
+        runtime.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+        runtime.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    /// <summary>Writes what the window shows now as a PNG (the folder is created if need be).</summary>
+    private static void SaveScreenshot(string path, Logger log)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) log.Info($"screenshot saved to {full}");
+            else log.Error($"screenshot could not be written to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>True under a software OpenGL (Mesa's llvmpipe, as under Xvfb), judged before the window opens.</summary>
+    private static bool SoftwareGl() =>
+        Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1"
+        || (Environment.GetEnvironmentVariable("DISPLAY") is string d && d.StartsWith(":") && Environment.GetEnvironmentVariable("XAUTHORITY") is string x && x.Contains("xvfb", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The driver's glFinish, to time a frame up to the end of its drawing.</summary>
+    private static class Gl
+    {
+        private static bool _missing;
+
+        [DllImport("libGL.so.1", EntryPoint = "glFinish")] private static extern void FinishLinux();
+        [DllImport("opengl32.dll", EntryPoint = "glFinish")] private static extern void FinishWindows();
+        [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glFinish")] private static extern void FinishMac();
+
+        public static void Finish()
+        {
+            if (_missing) return;
+            try
+            {
+                if (OperatingSystem.IsWindows()) FinishWindows();
+                else if (OperatingSystem.IsMacOS()) FinishMac();
+                else FinishLinux();
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _missing = true;
+            }
+        }
     }
 }

@@ -1,0 +1,229 @@
+using System.Numerics;
+using Headcount.Engine;
+using Raylib_cs;
+
+namespace Headcount.Desktop.Render;
+
+/// <summary>What the 3D view looks from: a pose in the game's frame and a lens.</summary>
+public struct ViewSetup
+{
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public float FieldOfView;
+    public float Near, Far;
+    /// <summary>Direction the light travels, in the game's frame.</summary>
+    public Vector3 LightDirection;
+    public Vector3 LightColor;
+
+    public static ViewSetup Default => new()
+    {
+        Position = new Vector3(0, 9, -10),
+        Rotation = Maths.Euler(35, 0, 0),
+        FieldOfView = 60, Near = 0.1f, Far = 300,
+        LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f)),
+        LightColor = new Vector3(0.95f, 0.92f, 0.85f),
+    };
+}
+
+/// <summary>
+/// The 3D half of a frame: a sky, the ground, then every shape gathered for the frame, each mesh
+/// drawn in one instanced call whatever its colours. Shapes are added in the game's frame; the
+/// conversion to the graphics library's frame happens in <see cref="Space"/> and nowhere else.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    public static readonly Vector3 SkyTop = new(0.30f, 0.62f, 0.98f);
+    public static readonly Vector3 Horizon = new(0.80f, 0.92f, 1.0f);
+    public static readonly Vector3 GroundColor = new(0.47f, 0.80f, 0.38f);
+
+    private readonly LitShader _shader;
+    private readonly Dictionary<string, InstanceBatch> _batches = new(StringComparer.Ordinal);
+    private readonly List<InstanceBatch> _order = new();
+    private readonly InstanceBatch[] _humanoid = new InstanceBatch[Humanoid.PartCount];
+    private readonly InstanceBatch _ground, _particles, _lines, _transparent;
+    private readonly Matrix4x4[] _pose = new Matrix4x4[Humanoid.PartCount];
+    private readonly List<GpuMesh> _meshes = new();
+
+    public SceneRenderer()
+    {
+        _shader = new LitShader();
+        Register(Shapes.Box());
+        Register(Shapes.Sphere());
+        Register(Shapes.Capsule());
+        Register(Shapes.Cylinder());
+        Register(Shapes.Cone());
+        Register(Shapes.Plane());
+        var parts = Humanoid.BuildParts();
+        for (int i = 0; i < parts.Length; i++) _humanoid[i] = Register(parts[i]);
+        _ground = new InstanceBatch(Upload(Shapes.Plane("Ground", 1f)));
+        _particles = new InstanceBatch(Upload(Shapes.Icosahedron("Particle", 0.5f)));
+        _lines = new InstanceBatch(Upload(Shapes.Box("Line")));
+        _transparent = new InstanceBatch(_particles.Mesh);
+    }
+
+    public bool ShaderValid => _shader.Valid;
+
+    /// <summary>The camera's background colour, which tints the sky; null for the game's own blue.</summary>
+    public Vector3? Sky;
+    public ViewSetup View = ViewSetup.Default;
+
+    /// <summary>Number of draw calls the last frame made for shapes (the crowd included).</summary>
+    public int LastDrawCalls { get; private set; }
+    public int LastInstances { get; private set; }
+
+    public bool Knows(string mesh) => mesh != null && (_batches.ContainsKey(mesh) || mesh == "Humanoid");
+
+    private GpuMesh Upload(MeshData data)
+    {
+        var m = new GpuMesh(data);
+        _meshes.Add(m);
+        return m;
+    }
+
+    private InstanceBatch Register(MeshData data)
+    {
+        var b = new InstanceBatch(Upload(data));
+        _batches[data.Name] = b;
+        _order.Add(b);
+        return b;
+    }
+
+    public void BeginFrame()
+    {
+        foreach (var b in _order) b.Clear();
+        _particles.Clear();
+        _lines.Clear();
+        _transparent.Clear();
+        _ground.Clear();
+    }
+
+    /// <summary>A shape by mesh name at a world matrix of the game; false for an unknown name.</summary>
+    public bool AddMesh(string mesh, in Matrix4x4 world, Vector3 rgb)
+    {
+        if (mesh == "Humanoid") { AddHumanoid(world, rgb, PoseState.Idle, 0f); return true; }
+        if (mesh == null || !_batches.TryGetValue(mesh, out var b)) return false;
+        b.Add(world, rgb);
+        return true;
+    }
+
+    /// <summary>The humanoid posed for a state, <paramref name="t"/> seconds into it.</summary>
+    public void AddHumanoid(in Matrix4x4 world, Vector3 rgb, PoseState state, float t)
+    {
+        Humanoid.Pose(state, t, _pose);
+        for (int i = 0; i < Humanoid.PartCount; i++)
+            _humanoid[i].Add(_pose[i] * world, Humanoid.PartColor(i, rgb));
+    }
+
+    /// <summary>One particle: a small faceted ball.</summary>
+    public void AddParticle(Vector3 position, float size, Vector3 rgb, float alpha)
+    {
+        var m = Matrix4x4.CreateScale(MathF.Max(size, 0.001f)) * Matrix4x4.CreateTranslation(position);
+        if (alpha >= 0.99f) _particles.Add(m, rgb);
+        else _transparent.Add(m, rgb, Math.Clamp(alpha, 0f, 1f));
+    }
+
+    /// <summary>A polyline as flat bars from point to point, lying on the ground's plane where it can.</summary>
+    public void AddPolyline(ReadOnlySpan<Vector3> points, float width, Vector3 rgb)
+    {
+        for (int i = 0; i + 1 < points.Length; i++)
+        {
+            var a = points[i];
+            var b = points[i + 1];
+            var d = b - a;
+            float len = d.Length();
+            if (len < 1e-5f) continue;
+            var rot = Maths.LookRotation(d / len, MathF.Abs(d.Y / len) > 0.95f ? Maths.Forward : Maths.Up);
+            // a little longer than the gap so bends have no cracks
+            var m = Matrix4x4.CreateScale(width, MathF.Max(width * 0.25f, 0.02f), len + width * 0.5f)
+                    * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((a + b) / 2f);
+            _lines.Add(m, rgb);
+        }
+    }
+
+    /// <summary>Draws the gathered frame into the canvas area of the window.</summary>
+    public void Draw(Headcount.Engine.UI.Letterbox box, int windowWidth, int windowHeight)
+    {
+        var area = box.CanvasArea;
+        int x = (int)MathF.Round(area.X), y = (int)MathF.Round(area.Y);
+        int w = Math.Max(1, (int)MathF.Round(area.Width)), h = Math.Max(1, (int)MathF.Round(area.Height));
+
+        // the sky: deeper overhead, pale at the horizon, which the fog fades into
+        var top = Sky is { } sky ? sky * 0.8f : SkyTop;
+        var horizon = Sky is { } s2 ? Vector3.Lerp(s2, Vector3.One, 0.55f) : Horizon;
+        Raylib.DrawRectangleGradientV(x, y, w, h, ToColor(top), ToColor(horizon));
+
+        var v = View;
+        var eye = Space.Point(v.Position);
+        var forward = Space.Direction(Vector3.Transform(Maths.Forward, v.Rotation));
+        var up = Space.Direction(Vector3.Transform(Maths.Up, v.Rotation));
+        var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
+        float near = v.Near > 0 ? v.Near : 0.1f, far = v.Far > near ? v.Far : 500f;
+        var proj = Space.Perspective(Math.Clamp(v.FieldOfView, 5f, 150f), w / (float)h, near, far);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, windowHeight - y - h, w, h);
+        Rlgl.SetMatrixProjection(Space.ToGpu(proj));
+        Rlgl.SetMatrixModelView(Space.ToGpu(view));
+        Rlgl.EnableDepthTest();
+
+        float fogEnd = MathF.Min(far, 140f);
+        _shader.SetFrame(Space.Direction(v.LightDirection), v.LightColor, new Vector3(0.52f, 0.56f, 0.66f),
+            new Vector3(0.36f, 0.34f, 0.30f), horizon, eye, fogEnd * 0.35f, fogEnd);
+
+        int calls = 0, instances = 0;
+        // the shapes are wound for the game's frame; mirrored into the library's frame their outsides
+        // face the other way, so the 3D pass culls front faces (and the 2D pass gets its usual culling back)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        // the ground: a wide plane under the view, with a faint checker
+        var groundAt = new Vector3(MathF.Round(v.Position.X / 4f) * 4f, -0.02f, MathF.Round(v.Position.Z / 4f) * 4f);
+        _ground.Add(Matrix4x4.CreateScale(600f, 1f, 600f) * Matrix4x4.CreateTranslation(groundAt), GroundColor);
+        _shader.SetChecker(2f);
+        _ground.Draw(_shader.Material);
+        _shader.SetChecker(0f);
+        calls++;
+
+        foreach (var b in _order)
+        {
+            if (b.Count == 0) continue;
+            b.Draw(_shader.Material);
+            calls++; instances += b.Count;
+        }
+        foreach (var b in new[] { _lines, _particles })
+        {
+            if (b.Count == 0) continue;
+            b.Draw(_shader.Material);
+            calls++; instances += b.Count;
+        }
+        if (_transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            _transparent.Draw(_shader.Material);
+            Rlgl.EnableDepthMask();
+            calls++; instances += _transparent.Count;
+        }
+        LastDrawCalls = calls;
+        LastInstances = instances;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
+        // back to the flat screen projection the 2D drawing expects
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, windowWidth, windowHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    internal static Color ToColor(Vector3 c) => new(
+        (byte)Math.Clamp(c.X * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.Y * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.Z * 255f + 0.5f, 0, 255), (byte)255);
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes) m.Dispose();
+        _meshes.Clear();
+        _shader.Dispose();
+    }
+}
