@@ -11,6 +11,7 @@ public sealed class Options
     public string Screenshot;
     public bool Headless;
     public bool Help;
+    public string CheckPng;
 
     public const string Usage =
 @"Usage: Headcount [options]
@@ -23,6 +24,7 @@ public sealed class Options
   --frames N         quit after N frames, and print the frame times
   --screenshot FILE  save the last frame as a PNG before quitting
   --headless         run the same game with no window, fixed step, as fast as it goes
+  --check-png FILE   check a screenshot: exit 0 when it shows more than one flat colour
   --help             show this text";
 
     /// <summary>Reads the arguments; on a mistake returns null and says what is wrong.</summary>
@@ -59,6 +61,7 @@ public sealed class Options
                     case "--frames": o.Frames = Number(1); break;
                     case "--screenshot": o.Screenshot = Value(); break;
                     case "--headless": o.Headless = true; break;
+                    case "--check-png": o.CheckPng = Value(); break;
                     case "--help": case "-h": o.Help = true; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }

@@ -21,6 +21,7 @@ internal static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.CheckPng != null) return Diagnostics.PngCheck.Run(options.CheckPng, Console.Out);
         if (!options.Headless && !WindowHost.DisplayAvailable())
         {
             Console.Error.WriteLine("Headcount: no display found to open the game window.");

@@ -28,7 +28,8 @@ internal static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // Software GL draws twice as fast without multisampling, and the edges are flat anyway.
-        if (!SoftwareGl()) flags |= ConfigFlags.Msaa4xHint;
+        bool software = SoftwareGl();
+        if (!software) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Headcount");
         if (!Raylib.IsWindowReady())
@@ -49,13 +50,15 @@ internal static class WindowHost
         var audio = new AudioBridge(runtime, sound);
         var world = new SceneRenderer();
         if (!world.ShaderValid) runtime.Log.Warning("renderer: the lighting shader did not compile; 3D shapes may not show");
-        var ui = new UiRenderer(runtime);
+        var ui = new UiRenderer(runtime, mipmaps: !software);
         var reader = new SceneReader(runtime, world);
 
         runtime.PointerSource = new RaylibPointer();
         runtime.KeyboardSource = new RaylibKeyboard();
         UpdateScreenSize(runtime);
         runtime.LoadScene(scene);
+        // paint the pictures now rather than in the middle of the first frames
+        ui.Sprites.Warm();
 
         var times = new FrameTimes();
         var frameClock = new Stopwatch();
@@ -89,16 +92,14 @@ internal static class WindowHost
                 UpdateScreenSize(runtime);
                 runtime.Step(dt);
                 audio.Update();
-                double tStep = frameClock.Elapsed.TotalMilliseconds;
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
                 var box = new Headcount.Engine.UI.Letterbox(runtime.ScreenWidth, runtime.ScreenHeight, Headcount.Engine.UI.Canvas.DefaultReferenceSize);
                 reader.Collect();
+                Raylib.ClearBackground(world.ClearColor);
                 world.Draw(box, runtime.ScreenWidth, runtime.ScreenHeight);
-                double tWorld = frameClock.Elapsed.TotalMilliseconds;
                 ui.Draw();
-                double tUi = frameClock.Elapsed.TotalMilliseconds;
+                SceneRenderer.DrawBars(box, runtime.ScreenWidth, runtime.ScreenHeight);
                 frame++;
                 bool last = options.Frames is int n && frame >= n;
                 if (measuring)
@@ -107,7 +108,6 @@ internal static class WindowHost
                     Rlgl.DrawRenderBatchActive();
                     Gl.Finish();
                     times.Add(frameClock.Elapsed.TotalMilliseconds);
-                    if (Environment.GetEnvironmentVariable("HC_PROF") == "1") Console.WriteLine($"step {tStep:0.0} world {tWorld - tStep:0.0} ui {tUi - tWorld:0.0} gpu {frameClock.Elapsed.TotalMilliseconds - tUi:0.0}");
                 }
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot, runtime.Log);
                 Raylib.EndDrawing();

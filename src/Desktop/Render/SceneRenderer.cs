@@ -140,6 +140,21 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The colour to clear the window with before <see cref="Draw"/>: the horizon's.</summary>
+    public Color ClearColor => ToColor(Sky is { } s ? Vector3.Lerp(s, Vector3.One, 0.55f) : Horizon);
+
+    /// <summary>Paints the bars around the canvas black, after everything else.</summary>
+    public static void DrawBars(Headcount.Engine.UI.Letterbox box, int windowWidth, int windowHeight)
+    {
+        var a = box.CanvasArea;
+        int x = (int)MathF.Round(a.X), y = (int)MathF.Round(a.Y);
+        int w = (int)MathF.Round(a.Width), h = (int)MathF.Round(a.Height);
+        if (x > 0) Raylib.DrawRectangle(0, 0, x, windowHeight, Color.Black);
+        if (x + w < windowWidth) Raylib.DrawRectangle(x + w, 0, windowWidth - x - w, windowHeight, Color.Black);
+        if (y > 0) Raylib.DrawRectangle(0, 0, windowWidth, y, Color.Black);
+        if (y + h < windowHeight) Raylib.DrawRectangle(0, y + h, windowWidth, windowHeight - y - h, Color.Black);
+    }
+
     /// <summary>Draws the gathered frame into the canvas area of the window.</summary>
     public void Draw(Headcount.Engine.UI.Letterbox box, int windowWidth, int windowHeight)
     {
@@ -150,9 +165,16 @@ public sealed class SceneRenderer : IDisposable
         // the sky: deeper overhead, pale at the horizon, which the fog fades into
         var top = Sky is { } sky ? sky * 0.8f : SkyTop;
         var horizon = Sky is { } s2 ? Vector3.Lerp(s2, Vector3.One, 0.55f) : Horizon;
-        Raylib.DrawRectangleGradientV(x, y, w, h, ToColor(top), ToColor(horizon));
-
         var v = View;
+        // only the part above the horizon needs painting: the clear colour below is the horizon's,
+        // which is also what the ground fades into far away
+        var look = Vector3.Transform(Maths.Forward, v.Rotation);
+        float pitch = MathF.Asin(Math.Clamp(-look.Y, -1f, 1f));
+        float halfFov = Math.Clamp(v.FieldOfView, 5f, 150f) * MathF.PI / 360f;
+        float horizonY = y + h * 0.5f - MathF.Tan(pitch) / MathF.Tan(halfFov) * h * 0.5f;
+        int skyH = (int)Math.Clamp(MathF.Ceiling(horizonY - y) + 2, 0, h);
+        if (skyH > 0) Raylib.DrawRectangleGradientV(x, y, w, skyH, ToColor(top), ToColor(horizon));
+
         var eye = Space.Point(v.Position);
         var forward = Space.Direction(Vector3.Transform(Maths.Forward, v.Rotation));
         var up = Space.Direction(Vector3.Transform(Maths.Up, v.Rotation));

@@ -26,7 +26,7 @@ public sealed class UiRenderer : IDisposable
     private static readonly int[] FontSizes = { 18, 26, 36, 48, 64, 88, 120 };
 
     private readonly Runtime _runtime;
-    private readonly SpriteAtlas _sprites = new();
+    private readonly SpriteAtlas _sprites;
     private readonly Dictionary<int, FontCache> _fonts = new();
     private readonly string _fontPath;
     private readonly List<string> _lines = new();
@@ -37,8 +37,10 @@ public sealed class UiRenderer : IDisposable
     private ScreenRect? _scissor;
     private bool _fontWarned;
 
-    public UiRenderer(Runtime runtime)
+    /// <param name="mipmaps">Smooth pictures drawn well below their size; software GL draws faster without.</param>
+    public UiRenderer(Runtime runtime, bool mipmaps = true)
     {
+        _sprites = new SpriteAtlas(mipmaps);
         _runtime = runtime;
         _fontPath = Path.Combine(runtime.Resources.AssetsRoot, FontLoader.DefaultFontFile);
         _measure = s => Raylib.MeasureTextEx(_measureFont, s, _measureSize, Spacing(_measureSize)).X;

@@ -184,11 +184,13 @@ public static class ShowcaseScene
         english.Color = Rgb(0x5D6475);
         for (int i = 0; i < ShellSprites.Length; i++)
         {
-            var img = Ui.CreateImage(ShellSprites[i], top, Vector4.One, fw + ShellSprites[i]);
+            // the plain circle is white: tint it, as the game does
+            var tint = ShellSprites[i] == "circle" ? Rgb(0x3BB2F0) : Vector4.One;
+            var img = Ui.CreateImage(ShellSprites[i], top, tint, fw + ShellSprites[i]);
             img.PreserveAspect = true;
             img.RectTransform.Place(Anchors.TopLeft, 22 + i * 99, -160, 92, 92);
         }
-        var names = Ui.CreateText("SpriteNames", top, "star · coin · roulette · vibe on/off · present · wheel · arrow", 26);
+        var names = Ui.CreateText("SpriteNames", top, "star · coin · roulette · vibe on/off · present · wheel · arrow · circle", 26);
         names.RectTransform.Place(Anchors.Top, 0, -262, 980, 36);
         names.Color = Rgb(0x7F8698);
 
