@@ -115,6 +115,8 @@ public static class Shapes
     {
         var b = new Builder(name);
         var rows = new List<int[]>();
+        // the shapes turned here are convex: the middle of the axis is inside every face
+        var inside = new Vector3(0, (profile.Max(p => p.Y) + profile.Min(p => p.Y)) / 2f, 0);
         foreach (var pr in profile)
         {
             if (pr.X < 1e-5f)
@@ -137,13 +139,11 @@ public static class Shapes
         {
             var top = rows[r];
             var bottom = rows[r + 1];
-            float yMid = (profile[r].Y + profile[r + 1].Y) / 2;
             for (int s = 0; s < segments; s++)
             {
                 int s1 = (s + 1) % segments;
-                var inside = new Vector3(0, yMid, 0);
-                if (top[s] != top[s1]) b.TriangleOutward(top[s], top[s1], bottom[s], inside, profile[r].X < 1e-5f || profile[r + 1].X < 1e-5f);
-                if (bottom[s] != bottom[s1]) b.TriangleOutward(bottom[s], top[s1], bottom[s1], inside, profile[r].X < 1e-5f || profile[r + 1].X < 1e-5f);
+                if (top[s] != top[s1]) b.TriangleOutward(top[s], top[s1], bottom[s], inside);
+                if (bottom[s] != bottom[s1]) b.TriangleOutward(bottom[s], top[s1], bottom[s1], inside);
             }
         }
         return b.Build();
@@ -172,17 +172,13 @@ public static class Shapes
 
         /// <summary>
         /// Adds a triangle wound so that, seen from outside (away from <paramref name="inside"/>), it
-        /// runs counter-clockwise in the game's left-handed frame. Caps (flat discs) judge by
-        /// the axis instead of the centre.
+        /// runs counter-clockwise in the game's left-handed frame.
         /// </summary>
-        public void TriangleOutward(int a, int b, int c, Vector3 inside, bool cap = false)
+        public void TriangleOutward(int a, int b, int c, Vector3 inside)
         {
             var pa = Positions[a]; var pb = Positions[b]; var pc = Positions[c];
             var n = Vector3.Cross(pb - pa, pc - pa);
-            var centre = (pa + pb + pc) / 3f;
-            var outward = centre - inside;
-            if (cap && MathF.Abs(pa.Y - pb.Y) < 1e-5f && MathF.Abs(pb.Y - pc.Y) < 1e-5f)
-                outward = new Vector3(0, centre.Y - inside.Y, 0);
+            var outward = (pa + pb + pc) / 3f - inside;
             // In a left-handed frame counter-clockwise seen from outside means cross(b-a, c-a) points inward.
             if (Vector3.Dot(n, outward) > 0) Triangle(a, c, b);
             else Triangle(a, b, c);
