@@ -6,5 +6,6 @@ internal static class StandardSystems
     public static void Install(Runtime runtime)
     {
         // Each engine system adds itself here: one line per system.
+        runtime.AddSystem(FramePhase.Input, new UI.UiSystem());
     }
 }

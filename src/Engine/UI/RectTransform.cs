@@ -1,0 +1,215 @@
+using System.Numerics;
+
+namespace Headcount.Engine.UI;
+
+/// <summary>
+/// Where a user-interface element sits inside its parent's rectangle.
+/// <para>The anchors (AnchorMin, AnchorMax, each 0..1 of the parent's rectangle, (0,0) bottom-left) mark a
+/// reference area in the parent; the element's size is that area's size plus <see cref="SizeDelta"/>
+/// (with both anchors on one point the size is just SizeDelta). <see cref="Pivot"/> (0..1 of the element)
+/// is the point that sits at <see cref="AnchoredPosition"/> from the anchors' pivot-weighted point, and the
+/// point about which the element scales and turns. Scale and rotation are the object's
+/// <see cref="Transform"/> values: LocalScale x and y, and the turn about z (counter-clockwise as seen,
+/// since canvas y points up), so <c>Transform.Rotate(0, 0, angle)</c> turns a roulette arrow.</para>
+/// <para>Positions of user-interface objects live here, not in Transform.Position: use
+/// <see cref="AnchoredPosition"/> or the canvas-space <see cref="Position"/>.</para>
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+
+    public Vector2 LocalScale
+    {
+        get { var s = Transform.LocalScale; return new Vector2(s.X, s.Y); }
+        set => Transform.LocalScale = new Vector3(value.X, value.Y, Transform.LocalScale.Z);
+    }
+
+    /// <summary>Degrees about z, counter-clockwise as seen on the canvas.</summary>
+    public float LocalRotation
+    {
+        get
+        {
+            var x = Vector3.Transform(Vector3.UnitX, Transform.LocalRotation);
+            return MathF.Atan2(x.Y, x.X) * (180f / MathF.PI);
+        }
+        set => Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * (MathF.PI / 180f));
+    }
+
+    /// <summary>The nearest rectangle above this one, or null at the top of a canvas.</summary>
+    public RectTransform ParentRect
+    {
+        get
+        {
+            if (IsCanvasRoot) return null;
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+            {
+                var r = t.GameObject.GetComponent<RectTransform>();
+                if (r != null) return r;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The canvas this element is drawn on (the top-most one above it), or null.</summary>
+    public Canvas Canvas
+    {
+        get
+        {
+            Canvas found = null;
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                var c = t.GameObject.GetComponent<Canvas>();
+                if (c != null) found = c;
+            }
+            return found;
+        }
+    }
+
+    internal bool IsCanvasRoot
+    {
+        get
+        {
+            var c = GameObject.GetComponent<Canvas>();
+            return c != null && c.IsRoot;
+        }
+    }
+
+    // ----- layout maths -----
+
+    /// <summary>
+    /// Works out this element's frame from its parent's: the rectangle in its own space (origin at its
+    /// pivot) and the matrix from its own space to canvas space.
+    /// </summary>
+    internal UiFrame ComputeFrame(in UiFrame parent)
+    {
+        if (IsCanvasRoot)
+        {
+            var size = GameObject.GetComponent<Canvas>().ReferenceSize;
+            return new UiFrame(new UiRect(0f, 0f, size.X, size.Y), Matrix3x2.Identity);
+        }
+        var p = parent.Local;
+        var aMin = new Vector2(p.X + AnchorMin.X * p.Width, p.Y + AnchorMin.Y * p.Height);
+        var aMax = new Vector2(p.X + AnchorMax.X * p.Width, p.Y + AnchorMax.Y * p.Height);
+        var sz = aMax - aMin + SizeDelta;
+        var pivotPos = Vector2.Lerp(aMin, aMax, Pivot) + AnchoredPosition;
+        var local = new UiRect(-Pivot.X * sz.X, -Pivot.Y * sz.Y, sz.X, sz.Y);
+        var s = LocalScale;
+        var m = Matrix3x2.CreateScale(s) * Matrix3x2.CreateRotation(LocalRotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(pivotPos);
+        return new UiFrame(local, m * parent.World);
+    }
+
+    /// <summary>The frame of this element, worked out through its parents.</summary>
+    internal UiFrame Frame
+    {
+        get
+        {
+            var parent = ParentRect;
+            var pf = parent != null ? parent.Frame : UiFrame.DefaultRoot(Canvas?.ReferenceSize ?? Canvas.DefaultReferenceSize);
+            return ComputeFrame(pf);
+        }
+    }
+
+    /// <summary>The size of the rectangle, before scale.</summary>
+    public Vector2 Size => Frame.Local.Size;
+
+    /// <summary>The rectangle in the element's own space (origin at the pivot), before scale.</summary>
+    public UiRect LocalRect => Frame.Local;
+
+    /// <summary>The element's bounds in canvas space, after scale and rotation.</summary>
+    public UiRect CanvasRect => Frame.Bounds;
+
+    /// <summary>The pivot's place in canvas space. Setting it moves the element (AnchoredPosition changes).</summary>
+    public Vector2 Position
+    {
+        get => Vector2.Transform(Vector2.Zero, Frame.World);
+        set => MoveBy(value - Position);
+    }
+
+    /// <summary>Moves the element by a distance in canvas units, whatever its parents' scale and turn.</summary>
+    public void MoveBy(Vector2 canvasDelta)
+    {
+        var parent = ParentRect;
+        var world = parent != null ? parent.Frame.World : Matrix3x2.Identity;
+        if (!Matrix3x2.Invert(world, out var inv)) return;
+        AnchoredPosition += Vector2.TransformNormal(canvasDelta, inv);
+    }
+
+    /// <summary>True when a canvas point lies on the rectangle (rotation and scale included).</summary>
+    public bool ContainsCanvasPoint(Vector2 canvasPoint) => Frame.Contains(canvasPoint);
+
+    // ----- fluent set-up, for building screens in code -----
+
+    public RectTransform SetAnchors(Vector2 min, Vector2 max) { AnchorMin = min; AnchorMax = max; return this; }
+    public RectTransform SetAnchor(Vector2 point) { AnchorMin = point; AnchorMax = point; return this; }
+    public RectTransform SetPivot(Vector2 pivot) { Pivot = pivot; return this; }
+    public RectTransform SetPosition(float x, float y) { AnchoredPosition = new Vector2(x, y); return this; }
+    public RectTransform SetSize(float width, float height) { SizeDelta = new Vector2(width, height); return this; }
+
+    /// <summary>Anchors and pivot on the same point of the parent (0..1), then a size and an offset from that point.</summary>
+    public RectTransform Place(Vector2 anchorAndPivot, float x, float y, float width, float height)
+    {
+        AnchorMin = AnchorMax = Pivot = anchorAndPivot;
+        AnchoredPosition = new Vector2(x, y);
+        SizeDelta = new Vector2(width, height);
+        return this;
+    }
+
+    /// <summary>Fills the parent, less a margin on every side.</summary>
+    public RectTransform Stretch(float margin = 0f)
+    {
+        AnchorMin = Vector2.Zero; AnchorMax = Vector2.One; Pivot = new Vector2(0.5f, 0.5f);
+        AnchoredPosition = Vector2.Zero; SizeDelta = new Vector2(-2f * margin, -2f * margin);
+        return this;
+    }
+
+    public override string ToString() => $"RectTransform({Name})";
+}
+
+/// <summary>Anchor points by name, for <see cref="RectTransform.Place"/> and friends.</summary>
+public static class Anchors
+{
+    public static readonly Vector2 BottomLeft = new(0f, 0f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+    public static readonly Vector2 BottomRight = new(1f, 0f);
+    public static readonly Vector2 Left = new(0f, 0.5f);
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Right = new(1f, 0.5f);
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+}
+
+/// <summary>An element's rectangle in its own space and the matrix from that space to canvas space.</summary>
+internal readonly struct UiFrame
+{
+    public UiFrame(UiRect local, Matrix3x2 world) { Local = local; World = world; }
+
+    public UiRect Local { get; }
+    public Matrix3x2 World { get; }
+
+    public static UiFrame DefaultRoot(Vector2 size) => new(new UiRect(0f, 0f, size.X, size.Y), Matrix3x2.Identity);
+
+    /// <summary>Canvas-space bounds of the four corners.</summary>
+    public UiRect Bounds
+    {
+        get
+        {
+            var l = Local;
+            var a = Vector2.Transform(new Vector2(l.Left, l.Bottom), World);
+            var b = Vector2.Transform(new Vector2(l.Right, l.Bottom), World);
+            var c = Vector2.Transform(new Vector2(l.Left, l.Top), World);
+            var d = Vector2.Transform(new Vector2(l.Right, l.Top), World);
+            return UiRect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+        }
+    }
+
+    public bool Contains(Vector2 canvasPoint)
+    {
+        if (!Matrix3x2.Invert(World, out var inv)) return false;
+        return Local.Contains(Vector2.Transform(canvasPoint, inv));
+    }
+}

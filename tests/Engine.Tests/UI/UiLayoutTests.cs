@@ -1,0 +1,162 @@
+using System.Numerics;
+using Headcount.Engine.UI;
+
+namespace Headcount.Engine.Tests.UI;
+
+public class UiLayoutTests
+{
+    [Theory]
+    [InlineData(1080, 1920)]   // the reference shape
+    [InlineData(1920, 1080)]   // wide: bars left and right
+    [InlineData(600, 1600)]    // narrow: bars above and below
+    public void ButtonAnchoredTopRightStaysInTheCornerOfTheLetterboxedCanvas(int width, int height)
+    {
+        using var ui = new UiFixture(width, height);
+        var b = ui.Button("BtnSkip", 0, 0, 200, 100);
+        b.Rect.Place(Anchors.TopRight, -20, -30, 200, 100);
+
+        // canvas units do not depend on the window
+        Assert.Equal(new UiRect(860, 1790, 200, 100), b.Rect.CanvasRect);
+
+        // on screen: the canvas area is the largest 9:16 box, centred
+        float scale = MathF.Min(width / 1080f, height / 1920f);
+        var area = ui.Canvas.Letterbox.CanvasArea;
+        Assert.Equal(width, area.Width + 2 * area.X, 2);
+        Assert.Equal(height, area.Height + 2 * area.Y, 2);
+        var item = ui.System.BuildDrawList().Find(b.GameObject.GetComponent<Image>()).Value;
+        Assert.Equal(area.Right - 20 * scale, item.ScreenRect.Right, 2);
+        Assert.Equal(area.Y + 30 * scale, item.ScreenRect.Y, 2);
+        Assert.Equal(200 * scale, item.ScreenRect.Width, 2);
+        Assert.Equal(area, item.ScreenClip);
+
+        // a real tap at that screen spot reaches it; one in the bar (or just off the corner) does not
+        var spot = item.ScreenRect.Center;
+        ui.Host.Pointer.Press(spot);
+        ui.Host.RunFrame();
+        ui.Host.Release();
+        ui.Host.RunFrame();
+        Assert.Equal(1, b.Ups);
+        ui.Host.TapCanvas(1075, 1915);
+        Assert.Equal(1, b.Ups);
+    }
+
+    [Fact]
+    public void TapsInTheBarsReachNothingEvenWhereAnElementOverhangsTheCanvas()
+    {
+        using var ui = new UiFixture(1920, 1080);
+        var wide = ui.Button("Wide", 540, 960, 3000, 300);   // sticks out on both sides
+        var area = ui.Canvas.Letterbox.CanvasArea;
+        ui.Host.Pointer.Press(new Vector2(area.X / 2, 540));
+        ui.Host.RunFrame();
+        ui.Host.Release();
+        ui.Host.RunFrame();
+        Assert.Equal(0, wide.Downs);
+        ui.Host.Pointer.Press(new Vector2(960, 540));
+        ui.Host.RunFrame();
+        Assert.Equal(1, wide.Downs);
+    }
+
+    [Fact]
+    public void ScreenAndCanvasMappingsAreInverseAndYPointsUpOnTheCanvas()
+    {
+        using var ui = new UiFixture(1920, 1080);
+        var box = ui.Canvas.Letterbox;
+        foreach (var p in new[] { new Vector2(0, 0), new Vector2(1080, 1920), new Vector2(123.5f, 777) })
+        {
+            var back = ui.Canvas.ScreenToCanvas(ui.Canvas.CanvasToScreen(p));
+            Assert.True(Vector2.Distance(p, back) < 0.01f, $"{p} came back as {back}");
+        }
+        // the canvas's bottom-left corner is the lower-left corner of its area on screen
+        var bl = ui.Canvas.CanvasToScreen(Vector2.Zero);
+        Assert.Equal(new Vector2(box.OffsetX, 1080), bl);
+    }
+
+    public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, UiRect> Placements => new()
+    {
+        // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta -> rect inside a 1000 x 800 parent at (40, 60)
+        { new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 50), new UiRect(490, 435, 100, 50) },
+        { new(0, 0), new(0, 0), new(0, 0), new(10, 20), new(100, 50), new UiRect(50, 80, 100, 50) },
+        { new(1, 1), new(1, 1), new(1, 1), new(-10, -20), new(100, 50), new UiRect(930, 790, 100, 50) },
+        { new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-40, -20), new UiRect(60, 70, 960, 780) },
+        { new(0, 1), new(1, 1), new(0.5f, 1), new(0, -10), new(0, 100), new UiRect(40, 750, 1000, 100) },
+        { new(0.5f, 0), new(0.5f, 0), new(0, 0), Vector2.Zero, new(100, 50), new UiRect(540, 60, 100, 50) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void AnchorsPivotPositionAndSizeGiveTheRectangle(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, UiRect expected)
+    {
+        using var ui = new UiFixture();
+        var parent = Ui.CreateRect("Panel", ui.Canvas).Place(Anchors.BottomLeft, 40, 60, 1000, 800);
+        var child = Ui.CreateRect("Child", parent);
+        child.AnchorMin = aMin; child.AnchorMax = aMax; child.Pivot = pivot;
+        child.AnchoredPosition = pos; child.SizeDelta = size;
+        Assert.Equal(expected, child.CanvasRect);
+        Assert.Equal(expected.Size, child.Size);
+    }
+
+    [Fact]
+    public void ScaleAndTurnApplyAboutThePivotAndCarryToChildren()
+    {
+        using var ui = new UiFixture();
+        var panel = Ui.CreateRect("Panel", ui.Canvas).Place(Anchors.Center, 0, 0, 400, 200);
+        panel.LocalScale = new Vector2(2, 2);
+        var child = Ui.CreateImage("Icon", panel);
+        child.RectTransform.Place(Anchors.Right, 0, 0, 50, 50).SetPivot(Anchors.Center);   // centred on the parent's right edge
+        Assert.Equal(new UiRect(140, 760, 800, 400), panel.CanvasRect);
+        Assert.Equal(new UiRect(890, 910, 100, 100), child.RectTransform.CanvasRect);
+
+        // a quarter turn counter-clockwise: the right edge comes to the top
+        panel.Transform.Rotate(new Vector3(0, 0, 90));
+        Assert.Equal(90f, panel.LocalRotation, 3);
+        var p = child.RectTransform.Position;
+        Assert.True(Vector2.Distance(p, new Vector2(540, 1360)) < 0.01f, $"{p}");
+        var item = ui.System.BuildDrawList().Find(child).Value;
+        Assert.Equal(90f, item.Rotation, 3);
+        Assert.Equal(-90f, item.ScreenRotation, 3);
+        Assert.Equal(new UiRect(490, 1310, 100, 100), item.Rect);
+        Assert.True(child.RectTransform.ContainsCanvasPoint(new Vector2(540, 1400)));
+
+        // moving by canvas units works through the turn and scale
+        child.RectTransform.Position = new Vector2(500, 1000);
+        Assert.True(Vector2.Distance(child.RectTransform.Position, new Vector2(500, 1000)) < 0.01f);
+    }
+
+    [Fact]
+    public void DrawOrderIsParentsBeforeChildrenInChildOrderAndCanvasesBySortOrder()
+    {
+        using var ui = new UiFixture();
+        var top = Ui.CreateCanvas("Top", sortOrder: 5);
+        var onTop = Ui.CreateImage("Popup", top);
+        var panel = Ui.CreateImage("Panel", ui.Canvas);
+        var a = Ui.CreateImage("A", panel);
+        var a1 = Ui.CreateText("A1", a, "x");
+        var b = Ui.CreateImage("B", panel);
+        var hidden = Ui.CreateImage("Hidden", panel);
+        hidden.GameObject.SetActive(false);
+        var clear = Ui.CreateImage("Clear", panel, new Vector4(1, 1, 1, 0));
+
+        var list = ui.System.BuildDrawList();
+        var names = list.Span.ToArray().Select(i => i.Element.Name).ToArray();
+        Assert.Equal(new[] { "Panel", "A", "A1", "B", "Popup" }, names);
+        Assert.Equal(UiDrawKind.Text, list[2].Kind);
+
+        b.Transform.SetSiblingIndex(0);
+        names = ui.System.BuildDrawList().Span.ToArray().Select(i => i.Element.Name).ToArray();
+        Assert.Equal(new[] { "Panel", "B", "A", "A1", "Popup" }, names);
+    }
+
+    [Fact]
+    public void RebuildingTheDrawListEveryFrameAllocatesNothingOnceGrown()
+    {
+        using var ui = new UiFixture();
+        var scroll = Ui.CreateScrollList("List", ui.Canvas, new Vector2(300, 300), 3);
+        scroll.GetComponent<RectTransform>().Place(Anchors.Center, 0, 0, 1000, 1000);
+        for (int i = 0; i < 36; i++) Ui.CreateImage($"Cell{i}", scroll.Content);
+        ui.System.BuildDrawList();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) ui.System.BuildDrawList();
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(spent == 0, $"{spent} bytes allocated");
+    }
+}
