@@ -7,5 +7,11 @@ internal static class StandardSystems
     {
         // Each engine system adds itself here: one line per system.
         runtime.AddSystem(FramePhase.Input, new UI.UiSystem());
+        runtime.AddSystem(FramePhase.Physics, new NavigationSystem());
+        runtime.AddSystem(FramePhase.Physics, new PhysicsWorld());
+        runtime.AddSystem(FramePhase.Physics, new Physics2DWorld());
+        runtime.AddSystem(FramePhase.Late, new AnimationSystem());
+        runtime.AddSystem(FramePhase.Late, new EffectsSystem());
+        runtime.AddSystem(FramePhase.Late, new AudioSystem());
     }
 }

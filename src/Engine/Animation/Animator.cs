@@ -1,0 +1,218 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Headcount.Engine;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on its object (late phase, after the per-frame steps):
+/// bool, int, float and trigger parameters drive the transitions; <see cref="CurrentStateName"/> and
+/// <see cref="NormalizedTime"/> tell the renderer how to pose the model. With <see cref="ApplyRootMotion"/>
+/// a state's root velocity moves the object. When a script on the object overrides
+/// <see cref="Script.OnAnimatorMove"/>, the animator calls it each step instead of moving the object;
+/// the script reads <see cref="RootPosition"/> and <see cref="DeltaPosition"/> and applies them itself.
+/// Unknown parameter names are logged once and otherwise ignored.
+/// </summary>
+/// <example><code>
+/// var animator = go.AddComponent&lt;Animator&gt;();
+/// animator.Controller = HumanoidAnimator.Controller;
+/// animator.SetBool("IsRunning", true);
+/// </code></example>
+public sealed class Animator : Behaviour
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OverridesMove = new();
+
+    private AnimatorController _controller;
+    [NonCopied] private Dictionary<string, float> _values = new(StringComparer.Ordinal);
+    [NonCopied] private Dictionary<string, AnimatorParameterType> _types = new(StringComparer.Ordinal);
+    [NonCopied] private HashSet<string> _reported = new(StringComparer.Ordinal);
+    [NonCopied] private AnimatorState _state;
+    [NonCopied] internal AnimationSystem System;
+
+    public AnimatorController Controller
+    {
+        get => _controller;
+        set { _controller = value; Reset(); }
+    }
+
+    public bool ApplyRootMotion { get; set; }
+
+    /// <summary>Speed multiplier of the playing state.</summary>
+    public float Speed { get; set; } = 1f;
+
+    public string CurrentStateName => _state?.Name ?? "";
+    public AnimatorState CurrentState => _state;
+
+    /// <summary>Seconds since the current state began.</summary>
+    public float StateTime { get; private set; }
+
+    /// <summary>Time in the current state over its length: 0 to 1 in the first play, above 1 after (a looping state keeps counting).</summary>
+    public float NormalizedTime => _state == null ? 0f : StateTime / _state.Length;
+
+    /// <summary>World movement the root motion made (or offered) on the last step.</summary>
+    public Vector3 DeltaPosition { get; private set; }
+
+    /// <summary>Where the root motion puts the object after the last step: its position plus <see cref="DeltaPosition"/>.</summary>
+    public Vector3 RootPosition { get; private set; }
+
+    public bool IsInState(string name) => CurrentStateName == name;
+
+    /// <summary>Jumps to a state at once, from its start.</summary>
+    public void Play(string state)
+    {
+        var s = _controller?.GetState(state);
+        if (s == null) { Report(state, "state"); return; }
+        _state = s;
+        StateTime = 0;
+    }
+
+    public void SetBool(string name, bool value) => Set(name, AnimatorParameterType.Bool, value ? 1 : 0);
+    public bool GetBool(string name) => Get(name, AnimatorParameterType.Bool) != 0;
+    public void SetInteger(string name, int value) => Set(name, AnimatorParameterType.Int, value);
+    public int GetInteger(string name) => (int)Get(name, AnimatorParameterType.Int);
+    public void SetFloat(string name, float value) => Set(name, AnimatorParameterType.Float, value);
+    public float GetFloat(string name) => Get(name, AnimatorParameterType.Float);
+    public void SetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 1);
+    public void ResetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 0);
+    public bool IsTriggerSet(string name) => Get(name, AnimatorParameterType.Trigger) != 0;
+
+    public bool HasParameter(string name) => _types.ContainsKey(name);
+
+    private void Set(string name, AnimatorParameterType type, float v)
+    {
+        if (name == null || !_types.TryGetValue(name, out var t) || t != type) { Report(name, type.ToString().ToLowerInvariant() + " parameter"); return; }
+        _values[name] = v;
+    }
+
+    private float Get(string name, AnimatorParameterType type)
+    {
+        if (name == null || !_types.TryGetValue(name, out var t) || t != type) { Report(name, type.ToString().ToLowerInvariant() + " parameter"); return 0; }
+        return _values[name];
+    }
+
+    private void Report(string name, string what)
+    {
+        if (_reported.Add(what + ":" + name)) Runtime.Log.Warning($"animator on '{Name}' has no {what} '{name}'");
+    }
+
+    private void Reset()
+    {
+        _values.Clear(); _types.Clear();
+        _state = null; StateTime = 0;
+        if (_controller == null) return;
+        foreach (var (n, t, d) in _controller.Parameters) { _types[n] = t; _values[n] = d; }
+        _state = _controller.GetState(_controller.DefaultState);
+    }
+
+    protected internal override void OnAttached()
+    {
+        _values ??= new(StringComparer.Ordinal); _types ??= new(StringComparer.Ordinal); _reported ??= new(StringComparer.Ordinal);
+        System = Runtime.GetSystem<AnimationSystem>();
+        System?.Add(this);
+        if (_state == null && _controller != null) Reset();
+    }
+
+    protected internal override void OnCopied(Component original)
+    {
+        if (original is not Animator o) return;
+        foreach (var (k, v) in o._values) _values[k] = v;
+        _state = o._state; StateTime = o.StateTime;
+    }
+
+    protected internal override void OnDetached() => System?.Remove(this);
+
+    private bool Holds(AnimatorTransition t)
+    {
+        if (t.AtEnd && (_state == null || StateTime < _state.Length)) return false;
+        foreach (var c in t.Conditions)
+        {
+            if (!_values.TryGetValue(c.Parameter, out float v)) return false;
+            switch (c.Type)
+            {
+                case AnimatorParameterType.Trigger: if (v == 0) return false; break;
+                default: if (v != c.Value) return false; break;
+            }
+        }
+        return true;
+    }
+
+    private void Fire(AnimatorTransition t)
+    {
+        foreach (var c in t.Conditions) if (c.Type == AnimatorParameterType.Trigger) _values[c.Parameter] = 0;
+        var next = _controller.GetState(t.To);
+        if (next == null) { Report(t.To, "state"); return; }
+        _state = next;
+        StateTime = 0;
+    }
+
+    internal void Step(float dt)
+    {
+        if (_controller == null || _state == null) return;
+        // one transition per step: any-state ones first, then the current state's own
+        // the first any-state transition that holds decides; when it leads to the current state, the
+        // state stays (a dead body does not get up to dance)
+        bool decided = false;
+        foreach (var t in _controller.AnyTransitions)
+        {
+            if (!Holds(t)) continue;
+            if (t.To != _state.Name) Fire(t);
+            decided = true;
+            break;
+        }
+        if (!decided)
+        {
+            var own = _controller.TransitionsFrom(_state.Name);
+            if (own != null) foreach (var t in own) if (Holds(t)) { Fire(t); break; }
+        }
+        float step = dt * Speed;
+        StateTime += step;
+
+        var tr = Transform;
+        var pos = tr.Position;
+        DeltaPosition = ApplyRootMotion && _state.RootVelocity != Vector3.Zero
+            ? Vector3.Transform(_state.RootVelocity, tr.Rotation) * step
+            : Vector3.Zero;
+        RootPosition = pos + DeltaPosition;
+        var handler = MoveHandler();
+        if (handler != null)
+        {
+            try { handler.OnAnimatorMove(); }
+            catch (Exception e) { Runtime.ReportScriptFailure(handler, "OnAnimatorMove", e); }
+        }
+        else if (DeltaPosition != Vector3.Zero) tr.Position = RootPosition;
+    }
+
+    private Script MoveHandler()
+    {
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Script s || !s.IsActiveAndEnabled || !s.Started) continue;
+            var type = s.GetType();
+            if (!OverridesMove.TryGetValue(type, out bool yes))
+            {
+                var m = type.GetMethod(nameof(Script.OnAnimatorMove), BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+                OverridesMove[type] = yes = m != null && m.DeclaringType != typeof(Script);
+            }
+            if (yes) return s;
+        }
+        return null;
+    }
+}
+
+/// <summary>Steps every enabled animator once a frame, in creation order (late phase).</summary>
+public sealed class AnimationSystem : IFrameSystem
+{
+    private readonly List<Animator> _animators = new();
+    internal void Add(Animator a) => _animators.Add(a);
+    internal void Remove(Animator a) => _animators.Remove(a);
+
+    public void Step(Runtime runtime, float dt)
+    {
+        int n = _animators.Count;
+        for (int i = 0; i < n && i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            if (a.IsActiveAndEnabled) a.Step(dt);
+        }
+    }
+}

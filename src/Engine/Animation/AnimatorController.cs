@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Headcount.Engine;
+
+public enum AnimatorParameterType { Bool, Int, Float, Trigger }
+
+/// <summary>A condition a transition waits for.</summary>
+public readonly record struct AnimatorCondition(string Parameter, AnimatorParameterType Type, float Value)
+{
+    public static AnimatorCondition BoolIs(string p, bool v) => new(p, AnimatorParameterType.Bool, v ? 1 : 0);
+    public static AnimatorCondition IntIs(string p, int v) => new(p, AnimatorParameterType.Int, v);
+    public static AnimatorCondition TriggerSet(string p) => new(p, AnimatorParameterType.Trigger, 1);
+}
+
+/// <summary>
+/// A state: a name, a length in seconds, looping or not, and an optional root motion, a velocity in
+/// the object's local space (units per second) that moves the object while the state plays.
+/// </summary>
+public sealed class AnimatorState
+{
+    public AnimatorState(string name, float length = 1f, bool loop = true, Vector3 rootVelocity = default)
+    {
+        Name = name; Length = MathF.Max(0.01f, length); Loop = loop; RootVelocity = rootVelocity;
+    }
+
+    public string Name { get; }
+    public float Length { get; }
+    public bool Loop { get; }
+    public Vector3 RootVelocity { get; }
+}
+
+/// <summary>
+/// A move to another state when every condition holds (and, with <see cref="AtEnd"/>, once the state
+/// has played through). A transition with no source is an any-state transition; it never restarts the
+/// state it leads to. Triggers it used are reset when it fires.
+/// </summary>
+public sealed class AnimatorTransition
+{
+    public string From { get; init; }
+    public string To { get; init; }
+    public bool AtEnd { get; init; }
+    public AnimatorCondition[] Conditions { get; init; } = Array.Empty<AnimatorCondition>();
+}
+
+/// <summary>
+/// A state machine defined in code and shared by every animator that uses it: parameters with their
+/// defaults, states, and transitions in priority order (any-state ones first, then the current state's).
+/// </summary>
+public sealed class AnimatorController
+{
+    private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
+    private readonly List<AnimatorTransition> _any = new();
+    private readonly Dictionary<string, List<AnimatorTransition>> _from = new(StringComparer.Ordinal);
+    private readonly List<(string Name, AnimatorParameterType Type, float Default)> _parameters = new();
+
+    public string DefaultState { get; private set; }
+    public IReadOnlyList<(string Name, AnimatorParameterType Type, float Default)> Parameters => _parameters;
+    public IEnumerable<AnimatorState> States => _states.Values;
+
+    public AnimatorController AddParameter(string name, AnimatorParameterType type, float defaultValue = 0)
+    {
+        _parameters.Add((name, type, defaultValue));
+        return this;
+    }
+
+    /// <summary>Adds a state; the first one added is where an animator starts.</summary>
+    public AnimatorController AddState(AnimatorState state)
+    {
+        _states[state.Name] = state;
+        DefaultState ??= state.Name;
+        return this;
+    }
+
+    public AnimatorController AddTransition(string from, string to, params AnimatorCondition[] conditions) =>
+        AddTransition(new AnimatorTransition { From = from, To = to, Conditions = conditions });
+
+    /// <summary>From a state to another once it has played through (and the conditions hold).</summary>
+    public AnimatorController AddExitTransition(string from, string to, params AnimatorCondition[] conditions) =>
+        AddTransition(new AnimatorTransition { From = from, To = to, AtEnd = true, Conditions = conditions });
+
+    public AnimatorController AddAnyStateTransition(string to, params AnimatorCondition[] conditions) =>
+        AddTransition(new AnimatorTransition { From = null, To = to, Conditions = conditions });
+
+    public AnimatorController AddTransition(AnimatorTransition t)
+    {
+        if (t.From == null) _any.Add(t);
+        else
+        {
+            if (!_from.TryGetValue(t.From, out var list)) _from[t.From] = list = new List<AnimatorTransition>();
+            list.Add(t);
+        }
+        return this;
+    }
+
+    public AnimatorState GetState(string name) => name != null && _states.TryGetValue(name, out var s) ? s : null;
+
+    internal List<AnimatorTransition> AnyTransitions => _any;
+    internal List<AnimatorTransition> TransitionsFrom(string state) => state != null && _from.TryGetValue(state, out var l) ? l : null;
+}

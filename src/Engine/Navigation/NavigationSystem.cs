@@ -1,0 +1,236 @@
+using System.Numerics;
+
+namespace Headcount.Engine;
+
+/// <summary>How agents find their neighbours.</summary>
+public enum NeighbourSearch
+{
+    /// <summary>A spatial grid: the cost per agent stays flat as the crowd grows.</summary>
+    Grid,
+    /// <summary>Every agent against every other: for comparison only.</summary>
+    BruteForce,
+}
+
+/// <summary>
+/// Moves every enabled <see cref="NavAgent"/> once per frame (physics phase, before the rigid bodies
+/// and trigger events). Each step: steering towards the destination plus a push away from close
+/// neighbours; the move; a pass that pushes apart agents whose circles still overlap; and a clamp onto
+/// the walkable ground (when the stage declares any). Agents are handled in creation order.
+/// </summary>
+public sealed class NavigationSystem : IFrameSystem
+{
+    private readonly List<NavAgent> _agents = new();
+    private readonly SpatialHash2D _grid = new();
+    private NavAgent[] _live = new NavAgent[64];
+    private Vector2[] _pos = new Vector2[64], _vel = new Vector2[64], _push = new Vector2[64];
+    private float[] _y = new float[64], _radius = new float[64];
+    private bool[] _include = new bool[64];
+    private int _count;
+
+    public NeighbourSearch Search { get; set; } = NeighbourSearch.Grid;
+
+    /// <summary>Agents start pushing each other this many times their combined radii apart.</summary>
+    public float SeparationRange { get; set; } = 1.3f;
+
+    /// <summary>Passes of the overlap correction each step.</summary>
+    public int CorrectionPasses { get; set; } = 2;
+
+    public IReadOnlyList<NavAgent> Agents => _agents;
+
+    internal void Add(NavAgent a) => _agents.Add(a);
+    internal void Remove(NavAgent a) => _agents.Remove(a);
+
+    public void SceneUnloaded(Runtime runtime) => Array.Clear(_live);
+
+    public void Step(Runtime runtime, float dt)
+    {
+        if (dt <= 0) return;
+        var ground = runtime.GetSystem<PhysicsWorld>()?.Ground;
+        ground?.BeginBatch();
+        try { StepAgents(dt, ground != null && !ground.IsEmpty ? ground : null); }
+        finally { ground?.EndBatch(); }
+    }
+
+    private void Ensure(int n)
+    {
+        if (_live.Length >= n) return;
+        int size = n * 2;
+        Array.Resize(ref _live, size); Array.Resize(ref _pos, size); Array.Resize(ref _vel, size); Array.Resize(ref _push, size);
+        Array.Resize(ref _y, size); Array.Resize(ref _radius, size); Array.Resize(ref _include, size);
+    }
+
+    private void StepAgents(float dt, GroundMap ground)
+    {
+        Ensure(_agents.Count);
+        _count = 0;
+        float maxRadius = 0.05f;
+        foreach (var a in _agents)
+        {
+            if (!a.IsActiveAndEnabled) continue;
+            var p = a.Transform.Position;
+            int i = _count++;
+            _live[i] = a;
+            _pos[i] = new Vector2(p.X, p.Z);
+            _y[i] = p.Y;
+            _vel[i] = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
+            _radius[i] = MathF.Max(0.01f, a.Radius);
+            _include[i] = true;
+            if (_radius[i] > maxRadius) maxRadius = _radius[i];
+        }
+        if (_count == 0) return;
+        float range = 2f * maxRadius * MathF.Max(1f, SeparationRange);
+        bool grid = Search == NeighbourSearch.Grid;
+
+        // steering, from the positions at the start of the step
+        if (grid) _grid.Build(_pos, _include, _count, range);
+        for (int i = 0; i < _count; i++)
+        {
+            var a = _live[i];
+            var p = _pos[i];
+            var desired = Vector2.Zero;
+            Vector2 towards = Vector2.Zero;
+            if (a.HasDestination && !a.IsStopped)
+            {
+                var dest = a.Destination;
+                var to = new Vector2(dest.X, dest.Z) - p;
+                float dist = to.Length();
+                float ahead = dist - a.StoppingDistance;
+                if (ahead > 1e-3f)
+                {
+                    float brake = MathF.Max(0.3f, a.Speed * a.Speed / (2f * MathF.Max(0.01f, a.Acceleration)));
+                    towards = to / dist;
+                    desired = towards * a.Speed * MathF.Min(1f, ahead / brake);
+                }
+            }
+            if (a.SeparationWeight > 0)
+            {
+                // neighbours push apart; one close ahead on the way holds the agent back, so the back of
+                // a crowd queues up instead of pressing into its front
+                var push = grid ? PushGrid(i, towards, out float blocked) : PushBrute(i, towards, out blocked);
+                desired = desired * (1f - blocked) + push * (a.Speed * a.SeparationWeight);
+            }
+            float len = desired.Length();
+            if (len > a.Speed && len > 0) desired *= a.Speed / len;
+            var v = _vel[i];
+            var dv = desired - v;
+            float maxDv = MathF.Max(0f, a.Acceleration) * dt;
+            float dvl = dv.Length();
+            v = dvl <= maxDv || dvl < 1e-9f ? desired : v + dv / dvl * maxDv;
+            _vel[i] = v;
+        }
+        for (int i = 0; i < _count; i++) _pos[i] += _vel[i] * dt;
+
+        // resolve the overlaps that are left: each pass pushes every overlapping pair half apart
+        // (all pushes worked out from the same positions, so the order of the agents does not matter),
+        // then puts the agents back on the ground
+        if (ground != null) ClampAll(ground);
+        for (int pass = 0; pass < CorrectionPasses; pass++)
+        {
+            if (grid) _grid.Build(_pos, _include, _count, range);
+            Array.Clear(_push, 0, _count);
+            for (int i = 0; i < _count; i++)
+            {
+                if (grid) CorrectGrid(i);
+                else for (int j = i + 1; j < _count; j++) Separate(i, j);
+            }
+            for (int i = 0; i < _count; i++) _pos[i] += _push[i];
+            if (ground != null) ClampAll(ground);
+        }
+
+        // onto the ground, then back into the transforms
+        for (int i = 0; i < _count; i++)
+        {
+            var a = _live[i];
+            var p3 = new Vector3(_pos[i].X, _y[i], _pos[i].Y);
+            var t = a.Transform;
+            t.Position = p3;
+            // the steering velocity carries over; pushes from the overlap pass do not build up speed
+            a.CurrentVelocity = new Vector3(_vel[i].X, 0, _vel[i].Y);
+            if (a.UpdateRotation)
+            {
+                var face = new Vector3(_vel[i].X, 0, _vel[i].Y);
+                if (face.LengthSquared() > 0.01f)
+                    t.Rotation = Maths.RotateTowards(t.Rotation, Maths.LookRotation(face), a.AngularSpeed * dt);
+            }
+        }
+        Array.Clear(_live, 0, _count);
+    }
+
+    private void ClampAll(GroundMap ground)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            var p = ground.Clamp(new Vector3(_pos[i].X, _y[i], _pos[i].Y));
+            _pos[i] = new Vector2(p.X, p.Z);
+            _y[i] = p.Y;
+        }
+    }
+
+    private Vector2 PushFrom(int i, int j, Vector2 towards, ref float blocked)
+    {
+        var d = _pos[i] - _pos[j];
+        float contact = _radius[i] + _radius[j];
+        float want = contact * SeparationRange;
+        float dd = d.LengthSquared();
+        if (dd >= want * want) return Vector2.Zero;
+        float dist = MathF.Sqrt(dd);
+        var n = dist > 1e-5f ? d / dist : Spread(i, j);
+        // how much of the way ahead this neighbour closes: full when touching straight ahead
+        float facing = -Vector2.Dot(n, towards);
+        if (facing > 0.3f)
+        {
+            float closeness = Math.Clamp((want - dist) / (want - contact), 0f, 1f);
+            blocked = MathF.Max(blocked, closeness * (facing - 0.3f) / 0.7f);
+        }
+        return n * ((want - dist) / want);
+    }
+
+    private Vector2 PushGrid(int i, Vector2 towards, out float blocked)
+    {
+        var sum = Vector2.Zero;
+        blocked = 0;
+        int cx = _grid.Cell(_pos[i].X), cz = _grid.Cell(_pos[i].Y);
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dz = -1; dz <= 1; dz++)
+                for (int j = _grid.First(cx + dx, cz + dz); j >= 0; j = _grid.Next(j))
+                    if (j != i) sum += PushFrom(i, j, towards, ref blocked);
+        return sum;
+    }
+
+    private Vector2 PushBrute(int i, Vector2 towards, out float blocked)
+    {
+        var sum = Vector2.Zero;
+        blocked = 0;
+        for (int j = 0; j < _count; j++) if (j != i) sum += PushFrom(i, j, towards, ref blocked);
+        return sum;
+    }
+
+    private void CorrectGrid(int i)
+    {
+        int cx = _grid.Cell(_pos[i].X), cz = _grid.Cell(_pos[i].Y);
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dz = -1; dz <= 1; dz++)
+                for (int j = _grid.First(cx + dx, cz + dz); j >= 0; j = _grid.Next(j))
+                    if (j > i) Separate(i, j);
+    }
+
+    private void Separate(int i, int j)
+    {
+        var d = _pos[i] - _pos[j];
+        float min = _radius[i] + _radius[j];
+        float dd = d.LengthSquared();
+        if (dd >= min * min) return;
+        float dist = MathF.Sqrt(dd);
+        var n = dist > 1e-5f ? d / dist : Spread(i, j);
+        var c = n * ((min - dist) * 0.5f);
+        _push[i] += c;
+        _push[j] -= c;
+    }
+
+    /// <summary>A fixed direction for two agents on the same spot, so they part the same way every run.</summary>
+    private static Vector2 Spread(int i, int j)
+    {
+        float angle = (i * 2.39996323f) + j * 0.7f;
+        return new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Headcount.Engine;
+
+/// <summary>A box: <see cref="Collider.Center"/> and <see cref="Size"/> in local space, turned and scaled with the object.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+
+    /// <summary>Full size along the local x, y and z axes (default 1, 1, 1).</summary>
+    public Vector3 Size { get => _size; set => _size = Vector3.Abs(value); }
+
+    protected internal override WorldShape ComputeShape()
+    {
+        var t = Transform;
+        return WorldShape.Box(t.TransformPoint(Center), t.Rotation, _size * 0.5f * Vector3.Abs(t.LossyScale));
+    }
+}
+
+/// <summary>A sphere: <see cref="Collider.Center"/> and <see cref="Radius"/>, scaled by the largest axis of the object's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    public float Radius { get => _radius; set => _radius = MathF.Max(0f, value); }
+
+    protected internal override WorldShape ComputeShape()
+    {
+        var c = Transform.TransformPoint(Center);
+        return WorldShape.Rounded(c, c, _radius * MaxScale());
+    }
+}
+
+/// <summary>The local axis a capsule stands along.</summary>
+public enum CapsuleAxis { X = 0, Y = 1, Z = 2 }
+
+/// <summary>
+/// A capsule: a cylinder with half spheres at both ends. <see cref="Height"/> is the full length
+/// including the caps (never less than twice the radius), along <see cref="Axis"/> in local space.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
+    public float Radius { get => _radius; set => _radius = MathF.Max(0f, value); }
+    public float Height { get => _height; set => _height = MathF.Max(0f, value); }
+    public CapsuleAxis Axis { get; set; } = CapsuleAxis.Y;
+
+    protected internal override WorldShape ComputeShape()
+    {
+        var t = Transform;
+        var s = Vector3.Abs(t.LossyScale);
+        float along, across;
+        Vector3 dir;
+        switch (Axis)
+        {
+            case CapsuleAxis.X: along = s.X; across = MathF.Max(s.Y, s.Z); dir = Vector3.UnitX; break;
+            case CapsuleAxis.Z: along = s.Z; across = MathF.Max(s.X, s.Y); dir = Vector3.UnitZ; break;
+            default: along = s.Y; across = MathF.Max(s.X, s.Z); dir = Vector3.UnitY; break;
+        }
+        float r = _radius * across;
+        float half = MathF.Max(0f, _height * along * 0.5f - r);
+        var c = t.TransformPoint(Center);
+        var d = Vector3.Transform(dir, t.Rotation) * half;
+        return WorldShape.Rounded(c - d, c + d, r);
+    }
+}

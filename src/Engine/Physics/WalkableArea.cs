@@ -1,0 +1,253 @@
+using System.Numerics;
+
+namespace Headcount.Engine;
+
+/// <summary>
+/// The walkable ground of a stage: a set of flat or sloped strips in the object's local space. Rigid
+/// bodies rest on it where there is ground and fall where there is none; navigation agents are kept on
+/// it. Every enabled area in the scene counts; where pieces overlap the highest surface wins.
+/// </summary>
+/// <example><code>
+/// var ground = stageRoot.AddComponent&lt;WalkableArea&gt;();
+/// ground.AddRectangle(new Vector3(0, 0, 50), new Vector2(10, 110));   // a straight track 10 wide
+/// ground.AddPath(path, width: 10);                                      // or: a strip along the path
+/// </code></example>
+public sealed class WalkableArea : Behaviour
+{
+    /// <summary>One piece: the rectangle swept across <see cref="HalfWidth"/> either side of the segment From–To.</summary>
+    public readonly record struct Piece(Vector3 From, Vector3 To, float HalfWidth);
+
+    [NonCopied] private List<Piece> _pieces = new();
+    [NonCopied] internal PhysicsWorld World;
+
+    public IReadOnlyList<Piece> Pieces => _pieces;
+
+    /// <summary>Bumped by every change of the pieces.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>A rectangle centred at center (its top at center.y), size along local x and z, turned about y.</summary>
+    public void AddRectangle(Vector3 center, Vector2 size, float yawDegrees = 0f)
+    {
+        var along = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * Maths.Deg2Rad));
+        var half = along * (size.Y * 0.5f);
+        Add(new Piece(center - half, center + half, size.X * 0.5f));
+    }
+
+    /// <summary>A strip from one point to another, width across; its height runs from from.y to to.y.</summary>
+    public void AddSegment(Vector3 from, Vector3 to, float width) => Add(new Piece(from, to, width * 0.5f));
+
+    /// <summary>A strip through a polyline; each segment reaches half the width past its ends so that turns leave no gap.</summary>
+    public void AddStrip(IReadOnlyList<Vector3> points, float width)
+    {
+        if (points == null || points.Count < 2) return;
+        float hw = width * 0.5f;
+        for (int i = 0; i + 1 < points.Count; i++)
+        {
+            var a = points[i];
+            var b = points[i + 1];
+            var d = new Vector3(b.X - a.X, 0, b.Z - a.Z);
+            float len = d.Length();
+            if (len < 1e-6f) continue;
+            var ext = d / len * hw;
+            float slope = (b.Y - a.Y) / len * hw;
+            Add(new Piece(a - ext - new Vector3(0, slope, 0), b + ext + new Vector3(0, slope, 0), hw));
+        }
+    }
+
+    /// <summary>A strip along a path, sampled every step units of distance. The points are the path's world points carried into this object's space.</summary>
+    public void AddPath(PathComponent path, float width, float step = 1f)
+    {
+        if (path == null || path.Length <= 0) return;
+        step = MathF.Max(0.1f, step);
+        var pts = new List<Vector3>();
+        for (float d = 0; d < path.Length; d += step) pts.Add(Transform.InverseTransformPoint(path.GetPointAtDistance(d)));
+        pts.Add(Transform.InverseTransformPoint(path.GetPointAtDistance(path.Length)));
+        AddStrip(pts, width);
+    }
+
+    public void Clear() { _pieces.Clear(); Version++; }
+
+    private void Add(Piece p) { _pieces.Add(p); Version++; }
+
+    protected internal override void OnAttached()
+    {
+        _pieces ??= new List<Piece>();
+        World = Runtime.GetSystem<PhysicsWorld>();
+        World?.Ground.Add(this);
+    }
+
+    protected internal override void OnCopied(Component original)
+    {
+        if (original is WalkableArea o) { _pieces.AddRange(o._pieces); Version++; }
+    }
+
+    protected internal override void OnDetached() => World?.Ground.Remove(this);
+}
+
+/// <summary>
+/// Every walkable area of the scene in world space, with a grid over the horizontal plane so that a
+/// query looks only at the pieces near the point. Rebuilt when an area or its transform changes.
+/// </summary>
+public sealed class GroundMap
+{
+    private struct WorldPiece
+    {
+        public Vector2 P0, U, V;
+        public float Length, HalfWidth, Y0, Y1;
+        public Vector2 Min, Max;
+    }
+
+    private const float CellSize = 4f;
+    private readonly List<WalkableArea> _areas = new();
+    private WorldPiece[] _pieces = Array.Empty<WorldPiece>();
+    private int _pieceCount;
+    private readonly Dictionary<long, (int Start, int Count)> _cells = new();
+    private int[] _cellItems = Array.Empty<int>();
+    private long _signature = long.MinValue;
+
+    internal void Add(WalkableArea a) { _areas.Add(a); _signature = long.MinValue; _frozen = false; }
+    internal void Remove(WalkableArea a) { _areas.Remove(a); _signature = long.MinValue; _frozen = false; }
+    internal void Clear() { _areas.Clear(); _signature = long.MinValue; }
+
+    /// <summary>True when no enabled area declares any ground.</summary>
+    public bool IsEmpty { get { Refresh(); return _pieceCount == 0; } }
+
+    /// <summary>The ground's height under a point of the horizontal plane; false where there is no ground.</summary>
+    public bool TryGetHeight(float x, float z, out float height)
+    {
+        Refresh();
+        height = float.NegativeInfinity;
+        if (_pieceCount == 0) return false;
+        bool found = false;
+        var p = new Vector2(x, z);
+        if (_cells.TryGetValue(Key(Cell(x), Cell(z)), out var range))
+        {
+            for (int k = 0; k < range.Count; k++)
+            {
+                ref var piece = ref _pieces[_cellItems[range.Start + k]];
+                if (Inside(piece, p, out float h) && h > height) { height = h; found = true; }
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The point itself when it is on the ground (its height set to the ground's), else the nearest point of the ground.</summary>
+    public Vector3 Clamp(Vector3 point)
+    {
+        if (TryGetHeight(point.X, point.Z, out float h)) return new Vector3(point.X, h, point.Z);
+        if (_pieceCount == 0) return point;
+        var p = new Vector2(point.X, point.Z);
+        float best = float.PositiveInfinity;
+        Vector3 result = point;
+        int cx = Cell(point.X), cz = Cell(point.Z);
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                if (!_cells.TryGetValue(Key(cx + dx, cz + dz), out var range)) continue;
+                for (int k = 0; k < range.Count; k++) Nearest(_cellItems[range.Start + k], p, ref best, ref result);
+            }
+        if (float.IsPositiveInfinity(best))
+            for (int i = 0; i < _pieceCount; i++) Nearest(i, p, ref best, ref result);
+        return result;
+    }
+
+    private void Nearest(int index, Vector2 p, ref float best, ref Vector3 result)
+    {
+        ref var piece = ref _pieces[index];
+        var d = p - piece.P0;
+        // pull slightly inside so that the clamped point counts as on the ground
+        float s = Math.Clamp(Vector2.Dot(d, piece.U), 0f, piece.Length);
+        float w = Math.Clamp(Vector2.Dot(d, piece.V), -piece.HalfWidth * 0.999f, piece.HalfWidth * 0.999f);
+        var q = piece.P0 + piece.U * s + piece.V * w;
+        float dist = Vector2.DistanceSquared(q, p);
+        if (dist < best)
+        {
+            best = dist;
+            float y = piece.Length > 0 ? piece.Y0 + (piece.Y1 - piece.Y0) * (s / piece.Length) : piece.Y0;
+            result = new Vector3(q.X, y, q.Y);
+        }
+    }
+
+    private static bool Inside(in WorldPiece piece, Vector2 p, out float height)
+    {
+        var d = p - piece.P0;
+        float s = Vector2.Dot(d, piece.U);
+        float w = Vector2.Dot(d, piece.V);
+        height = 0;
+        if (s < -1e-4f || s > piece.Length + 1e-4f || MathF.Abs(w) > piece.HalfWidth + 1e-4f) return false;
+        height = piece.Length > 0 ? piece.Y0 + (piece.Y1 - piece.Y0) * Math.Clamp(s / piece.Length, 0f, 1f) : piece.Y0;
+        return true;
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+
+    private long Signature()
+    {
+        long sig = _areas.Count;
+        foreach (var a in _areas)
+        {
+            sig = sig * 31 + (a.IsActiveAndEnabled ? 1 : 2);
+            sig = sig * 31 + a.Version;
+            for (var t = a.Transform; t != null; t = t.Parent) sig = sig * 31 + t.Version;
+        }
+        return sig;
+    }
+
+    private bool _frozen;
+
+    /// <summary>Checks for changes once, then answers queries without checking until <see cref="EndBatch"/>.</summary>
+    internal void BeginBatch() { _frozen = false; Refresh(); _frozen = true; }
+    internal void EndBatch() => _frozen = false;
+
+    private void Refresh()
+    {
+        if (_frozen) return;
+        long sig = Signature();
+        if (sig == _signature) return;
+        _signature = sig;
+        var list = new List<WorldPiece>();
+        foreach (var a in _areas)
+        {
+            if (!a.IsActiveAndEnabled) continue;
+            var t = a.Transform;
+            float widthScale = MathF.Abs(t.LossyScale.X);
+            foreach (var piece in a.Pieces)
+            {
+                var f = t.TransformPoint(piece.From);
+                var to = t.TransformPoint(piece.To);
+                var p0 = new Vector2(f.X, f.Z);
+                var d = new Vector2(to.X, to.Z) - p0;
+                float len = d.Length();
+                var u = len > 1e-6f ? d / len : Vector2.UnitY;
+                var v = new Vector2(u.Y, -u.X);
+                float hw = piece.HalfWidth * widthScale;
+                var e = Vector2.Abs(v) * hw;
+                var p1 = p0 + u * len;
+                list.Add(new WorldPiece
+                {
+                    P0 = p0, U = u, V = v, Length = len, HalfWidth = hw, Y0 = f.Y, Y1 = to.Y,
+                    Min = Vector2.Min(p0, p1) - e, Max = Vector2.Max(p0, p1) + e,
+                });
+            }
+        }
+        _pieces = list.ToArray();
+        _pieceCount = _pieces.Length;
+        var buckets = new SortedDictionary<long, List<int>>();
+        for (int i = 0; i < _pieceCount; i++)
+        {
+            ref var piece = ref _pieces[i];
+            for (int x = Cell(piece.Min.X); x <= Cell(piece.Max.X); x++)
+                for (int z = Cell(piece.Min.Y); z <= Cell(piece.Max.Y); z++)
+                {
+                    long k = Key(x, z);
+                    if (!buckets.TryGetValue(k, out var l)) buckets[k] = l = new List<int>();
+                    l.Add(i);
+                }
+        }
+        _cells.Clear();
+        var items = new List<int>();
+        foreach (var (k, l) in buckets) { _cells[k] = (items.Count, l.Count); items.AddRange(l); }
+        _cellItems = items.ToArray();
+    }
+}

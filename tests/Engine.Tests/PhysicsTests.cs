@@ -1,0 +1,307 @@
+using System.Numerics;
+
+namespace Headcount.Engine.Tests;
+
+/// <summary>Writes every trigger event it hears as "frame:self>other:kind".</summary>
+internal sealed class TriggerLog : Script
+{
+    public List<string> Events;
+    public Action<Collider> OnEnter;
+
+    public override void OnTriggerEnter(Collider other) { Events?.Add($"{Runtime.FrameCount}:{Name}>{other.Name}:enter"); OnEnter?.Invoke(other); }
+    public override void OnTriggerStay(Collider other) => Events?.Add($"{Runtime.FrameCount}:{Name}>{other.Name}:stay");
+}
+
+public class PhysicsTests
+{
+    private static GameObject Sphere(string name, Vector3 at, float r, bool trigger, bool body, List<string> log)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        var c = go.AddComponent<SphereCollider>();
+        c.Radius = r; c.IsTrigger = trigger;
+        if (body) { var rb = go.AddComponent<Rigidbody>(); rb.IsKinematic = true; }
+        go.AddComponent<TriggerLog>().Events = log;
+        return go;
+    }
+
+    [Theory]
+    // trigger?, body? on A and B; whether the pair gets events
+    [InlineData(true, true, false, false, true)]
+    [InlineData(true, false, false, true, true)]
+    [InlineData(false, true, false, false, false)] // no trigger
+    [InlineData(true, false, true, false, false)]  // no body
+    [InlineData(true, true, true, true, true)]
+    public void Pairs_get_events_only_with_a_trigger_and_a_body(bool trigA, bool bodyA, bool trigB, bool bodyB, bool expected)
+    {
+        var log = new List<string>();
+        using var host = TestWorld.Create(() =>
+        {
+            Sphere("A", Vector3.Zero, 1, trigA, bodyA, log);
+            Sphere("B", new Vector3(1.5f, 0, 0), 1, trigB, bodyB, log);
+        });
+        host.RunFrames(3);
+        if (!expected) { Assert.Empty(log); return; }
+        Assert.Equal(new[]
+        {
+            "1:A>B:enter", "1:B>A:enter", "1:A>B:stay", "1:B>A:stay",
+            "2:A>B:stay", "2:B>A:stay", "3:A>B:stay", "3:B>A:stay",
+        }, log);
+    }
+
+    [Fact]
+    public void Disabling_and_enabling_again_while_overlapping_is_a_new_entry()
+    {
+        var log = new List<string>();
+        GameObject a = null, b = null;
+        using var host = TestWorld.Create(() =>
+        {
+            a = Sphere("A", Vector3.Zero, 1, true, true, log);
+            b = Sphere("B", new Vector3(0.5f, 0, 0), 1, false, false, log);
+        });
+        host.RunFrame();
+        var col = b.GetComponent<Collider>();
+        col.Enabled = false;
+        host.RunFrame();
+        Assert.DoesNotContain(log, e => e.StartsWith("2:"));
+        // off and on between two steps still counts as leaving
+        col.Enabled = true;
+        host.RunFrame();
+        col.Enabled = false; col.Enabled = true;
+        host.RunFrame();
+        Assert.Contains("3:A>B:enter", log);
+        Assert.Contains("4:A>B:enter", log);
+        // an inactive object takes no part either
+        b.SetActive(false);
+        host.RunFrame();
+        Assert.DoesNotContain(log, e => e.StartsWith("5:"));
+    }
+
+    [Fact]
+    public void A_collider_switched_off_by_an_entry_still_lets_its_partner_hear_the_same_contact()
+    {
+        // a bomb disables itself on the first touch; the follower that touched it must still hear it
+        var log = new List<string>();
+        using var host = TestWorld.Create(() =>
+        {
+            var bomb = Sphere("Bomb", Vector3.Zero, 1, true, false, log);
+            bomb.GetComponent<TriggerLog>().OnEnter = _ => bomb.GetComponent<Collider>().Enabled = false;
+            Sphere("F1", new Vector3(0.5f, 0, 0), 0.5f, true, true, log);
+            Sphere("F2", new Vector3(-0.5f, 0, 0), 0.5f, true, true, log);
+        });
+        host.RunFrame();
+        Assert.Contains("1:Bomb>F1:enter", log);
+        Assert.Contains("1:F1>Bomb:enter", log);
+        // the second pair comes after the bomb went off and is dropped
+        Assert.DoesNotContain(log, e => e.Contains("F2>Bomb") || e.Contains("Bomb>F2"));
+    }
+
+    [Theory]
+    [InlineData("box-box", 1.9f, true)]
+    [InlineData("box-box", 2.0f, false)]
+    [InlineData("box-sphere", 1.4f, true)]
+    [InlineData("box-sphere", 1.5f, false)]
+    [InlineData("capsule-box", 1.9f, true)]
+    [InlineData("capsule-box", 2.1f, false)]
+    [InlineData("capsule-capsule", 0.99f, true)]
+    [InlineData("capsule-capsule", 1.01f, false)]
+    public void Shapes_overlap_exactly(string kind, float gap, bool expected)
+    {
+        using var host = TestWorld.Create();
+        Collider Make(string k, Vector3 at, float yaw)
+        {
+            var go = new GameObject(k);
+            go.Transform.Position = at;
+            go.Transform.Rotation = Maths.Euler(0, yaw, 0);
+            switch (k)
+            {
+                case "box": var b = go.AddComponent<BoxCollider>(); b.Size = new Vector3(2, 2, 2); return b;
+                case "sphere": var s = go.AddComponent<SphereCollider>(); s.Radius = 0.5f; return s;
+                default: var c = go.AddComponent<CapsuleCollider>(); c.Radius = 0.5f; c.Height = 3; c.Axis = CapsuleAxis.X; return c;
+            }
+        }
+        var parts = kind.Split('-');
+        // the second shape sits gap away along x; a capsule along x reaches 1.5 from its centre
+        var first = Make(parts[0], Vector3.Zero, 0);
+        float offset = gap + (parts[0] == "capsule" ? 0.5f : 0f) + (parts[0] == "capsule" && parts[1] == "capsule" ? 0f : 0f);
+        var second = parts[1] == "capsule"
+            ? Make(parts[1], new Vector3(0, gap, 0), 0)   // two parallel capsules stacked gap apart
+            : Make(parts[1], new Vector3(offset, 0, 0), 0);
+        Assert.Equal(expected, first.Overlaps(second));
+        Assert.Equal(expected, second.Overlaps(first));
+    }
+
+    [Fact]
+    public void A_box_turned_by_45_degrees_reaches_further_along_its_diagonal()
+    {
+        using var host = TestWorld.Create();
+        var a = new GameObject("a").AddComponent<BoxCollider>();
+        var b = new GameObject("b").AddComponent<BoxCollider>();
+        a.Size = b.Size = new Vector3(2, 2, 2);
+        b.Transform.Position = new Vector3(2.3f, 0, 0);
+        Assert.False(a.Overlaps(b));
+        b.Transform.Rotation = Maths.Euler(0, 45, 0); // half diagonal 1.414 + 1 > 2.3
+        Assert.True(a.Overlaps(b));
+    }
+
+    // ----- against a brute-force reference -----
+
+    private sealed class RefCollider
+    {
+        public Collider C;
+        public bool Trigger, Body;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Events_match_a_brute_force_reference_frame_by_frame_on_random_scenes(int seed)
+    {
+        var log = new List<string>();
+        var rnd = new Random(seed);
+        var objs = new List<(GameObject go, Vector3 vel)>();
+        using var host = TestWorld.Create(() =>
+        {
+            for (int i = 0; i < 120; i++)
+            {
+                var go = new GameObject("o" + i);
+                go.Transform.Position = new Vector3((float)rnd.NextDouble() * 30, (float)rnd.NextDouble() * 3, (float)rnd.NextDouble() * 30);
+                go.Transform.Rotation = Maths.Euler(0, (float)rnd.NextDouble() * 360, 0);
+                Collider c = (i % 3) switch
+                {
+                    0 => go.AddComponent<SphereCollider>(),
+                    1 => go.AddComponent<BoxCollider>(),
+                    _ => go.AddComponent<CapsuleCollider>(),
+                };
+                if (c is SphereCollider s) s.Radius = 0.3f + (float)rnd.NextDouble() * 1.2f;
+                if (c is BoxCollider b) b.Size = new Vector3(0.5f + (float)rnd.NextDouble() * 2, 1, 0.5f + (float)rnd.NextDouble() * (i == 7 ? 40 : 2));
+                if (c is CapsuleCollider k) { k.Radius = 0.4f; k.Height = 2; k.Axis = (CapsuleAxis)(i % 3); }
+                c.IsTrigger = rnd.NextDouble() < 0.6;
+                if (rnd.NextDouble() < 0.5) { var rb = go.AddComponent<Rigidbody>(); rb.IsKinematic = true; }
+                go.AddComponent<TriggerLog>().Events = log;
+                var v = rnd.NextDouble() < 0.4 ? new Vector3((float)rnd.NextDouble() - 0.5f, 0, (float)rnd.NextDouble() - 0.5f) * 0.6f : Vector3.Zero;
+                objs.Add((go, v));
+            }
+        });
+        var previous = new HashSet<(int, int, int, int)>();
+        var serial = new Dictionary<Collider, int>();
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            // move some, switch some off and on
+            foreach (var (go, v) in objs) go.Transform.Position += v;
+            if (frame % 7 == 0)
+            {
+                var c = objs[rnd.Next(objs.Count)].go.GetComponent<Collider>();
+                c.Enabled = !c.Enabled;
+            }
+            if (frame % 11 == 0) objs[rnd.Next(objs.Count)].go.SetActive(frame % 22 != 0);
+            foreach (var (go, _) in objs)
+            {
+                var c = go.GetComponent<Collider>();
+                bool live = c.IsActiveAndEnabled;
+                if (!serial.ContainsKey(c)) serial[c] = 0;
+                if (!live) serial[c] = -Math.Abs(serial[c]) - 1; // a new live period starts when it comes back
+            }
+
+            // reference: every pair, by index order, with the same rules
+            var expected = new List<string>();
+            var current = new HashSet<(int, int, int, int)>();
+            var live2 = objs.Select(o => o.go.GetComponent<Collider>()).Where(c => c.IsActiveAndEnabled).ToList();
+            foreach (var c in live2) if (serial[c] < 0) serial[c] = -serial[c];
+            for (int i = 0; i < live2.Count; i++)
+                for (int j = i + 1; j < live2.Count; j++)
+                {
+                    var a = live2[i]; var b = live2[j];
+                    if (!a.IsTrigger && !b.IsTrigger) continue;
+                    if (a.GetComponent<Rigidbody>() == null && b.GetComponent<Rigidbody>() == null) continue;
+                    if (!ShapeOverlap.Test(a.WorldShape, b.WorldShape)) continue;
+                    var key = (i: objs.FindIndex(o => o.go == a.GameObject), j: objs.FindIndex(o => o.go == b.GameObject), serial[a], serial[b]);
+                    current.Add(key);
+                    if (!previous.Contains(key)) { expected.Add($"{frame}:{a.Name}>{b.Name}:enter"); expected.Add($"{frame}:{b.Name}>{a.Name}:enter"); }
+                    expected.Add($"{frame}:{a.Name}>{b.Name}:stay"); expected.Add($"{frame}:{b.Name}>{a.Name}:stay");
+                }
+            previous = current;
+            log.Clear();
+            host.RunFrame();
+            Assert.Equal(expected, log);
+        }
+    }
+
+    // ----- bodies and ground -----
+
+    [Fact]
+    public void A_body_rests_on_the_ground_and_falls_once_pushed_past_its_edge()
+    {
+        Rigidbody rb = null;
+        using var host = TestWorld.Create(() =>
+        {
+            new GameObject("Ground").AddComponent<WalkableArea>().AddRectangle(new Vector3(0, 0, 0), new Vector2(4, 10));
+            var go = new GameObject("Enemy");
+            go.Transform.Position = new Vector3(0, 2, 0);
+            var c = go.AddComponent<CapsuleCollider>();
+            c.Center = new Vector3(0, 1, 0);
+            rb = go.AddComponent<Rigidbody>();
+        });
+        host.RunSeconds(2);
+        Assert.True(rb.IsGrounded);
+        Assert.Equal(0f, rb.Transform.Position.Y, 3);
+        rb.Velocity = new Vector3(5, 0, 0);
+        host.RunSeconds(1.5f);
+        Assert.False(rb.IsGrounded);
+        Assert.True(rb.Transform.Position.Y < -2f);
+        // and it does not pop back up when it slides under the track again
+        rb.Velocity = new Vector3(-20, 0, 0);
+        host.RunSeconds(0.5f);
+        Assert.True(rb.Transform.Position.Y < -3f);
+    }
+
+    [Fact]
+    public void Angular_velocity_is_capped_by_its_maximum_and_an_impulse_divides_by_mass()
+    {
+        Rigidbody rb = null;
+        using var host = TestWorld.Create(() =>
+        {
+            rb = new GameObject("b").AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+        });
+        rb.AngularVelocity = new Vector3(0, 30, 0);
+        Assert.Equal(7f, rb.AngularVelocity.Y, 4);
+        rb.MaxAngularVelocity = 30;
+        rb.AngularVelocity = new Vector3(0, 30, 0);
+        Assert.Equal(30f, rb.AngularVelocity.Y, 4);
+        rb.AngularDrag = 0;
+        host.RunFrames(6); // 0.1 s at 30 rad/s: 3 radians about world up
+        float yaw = Maths.ToEuler(rb.Transform.Rotation).Y;
+        Assert.Equal(3f * Maths.Rad2Deg, yaw, 0);
+        rb.Mass = 2;
+        rb.AddForce(new Vector3(0, 10, 0), ForceMode.Impulse);
+        Assert.Equal(5f, rb.Velocity.Y, 4);
+    }
+
+    [Fact]
+    public void Scripts_hear_2d_entry_once_per_overlap()
+    {
+        var hits = new List<string>();
+        GameObject coin = null;
+        using var host = TestWorld.Create(() =>
+        {
+            coin = new GameObject("Coin2D");
+            coin.AddComponent<CircleCollider2D>().IsTrigger = true;
+            coin.AddComponent<Hits2D>().Log = hits;
+            var hand = new GameObject("Hand");
+            hand.Transform.Position = new Vector3(3, 0, 0);
+            hand.AddComponent<BoxCollider2D>();
+            hand.AddComponent<Rigidbody2D>().Velocity = new Vector2(-60, 0);
+            hand.AddComponent<Hits2D>().Log = hits;
+        });
+        host.RunFrames(10);
+        Assert.Equal(new[] { "Coin2D>Hand", "Hand>Coin2D" }, hits);
+    }
+
+    private sealed class Hits2D : Script
+    {
+        public List<string> Log;
+        public override void OnTriggerEnter2D(Collider2D other) => Log.Add($"{Name}>{other.Name}");
+    }
+}
