@@ -27,9 +27,19 @@ public static class ClipSynth
             "button" => Button(),
             _ => null,
         };
-        if (s != null) Finish(s, clipName == "explosion" ? 0.9f : 0.8f);
+        if (s != null) Finish(s, Loudness(clipName));
         return s;
     }
+
+    // Peak level per clip: the frequent small sounds sit below the rare big ones.
+    static float Loudness(string clipName) => clipName switch
+    {
+        "coin" => 0.5f,
+        "button" => 0.55f,
+        "tick" => 0.6f,
+        "explosion" => 0.9f,
+        _ => 0.8f,
+    };
 
     /// <summary>The clip as a complete WAV file; null for an unknown name.</summary>
     public static byte[] BuildWav(string clipName)
@@ -71,6 +81,7 @@ public static class ClipSynth
         Tone(s, 0.000f, 0.070f, 988f, 988f, Wave.Square, 0.45f, 0.002f, 0.02f);
         Tone(s, 0.065f, 0.250f, 1319f, 1319f, Wave.Square, 0.45f, 0.002f, 0.22f);
         Tone(s, 0.065f, 0.250f, 2638f, 2638f, Wave.Sine, 0.12f, 0.002f, 0.15f);
+        LowPass(s, 9000f);
         return s;
     }
 
@@ -121,6 +132,7 @@ public static class ClipSynth
         float t0 = run.Length * 0.08f;
         foreach (var f in new[] { 1047f, 1319f, 1568f, 2093f })
             Tone(s, t0, 0.6f, f, f, Wave.Triangle, 0.2f, 0.01f, 0.45f, vibrato: 5.5f);
+        LowPass(s, 9000f);
         return s;
     }
 
@@ -243,6 +255,13 @@ public static class ClipSynth
     /// <summary>Soft-clips, normalises the peak and fades both ends so the clip starts and stops cleanly.</summary>
     static void Finish(float[] s, float peak)
     {
+        // DC blocker: narrow square waves lean to one side
+        float prevIn = 0, prevOut = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float y = s[i] - prevIn + 0.999f * prevOut;
+            prevIn = s[i]; prevOut = y; s[i] = y;
+        }
         float max = 0;
         for (int i = 0; i < s.Length; i++) { s[i] = MathF.Tanh(s[i]); max = MathF.Max(max, MathF.Abs(s[i])); }
         float g = max > 0 ? peak / max : 0;

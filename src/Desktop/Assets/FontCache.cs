@@ -132,7 +132,8 @@ public sealed class FontCache
             _error?.Invoke(problem);
             if (hadFont)
             {
-                // Keep the atlas we had rather than dropping to the built-in font mid-game.
+                // Keep the atlas we had rather than dropping to the built-in font mid-game;
+                // the new characters stay marked, so they draw as '?' instead of retrying every frame.
                 return;
             }
             _failed = true;

@@ -188,14 +188,25 @@ public sealed class SpriteCanvas
     {
         int x0 = Math.Max(0, (int)MathF.Floor(s.MinX) - 1), y0 = Math.Max(0, (int)MathF.Floor(s.MinY) - 1);
         int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(s.MaxX) + 1), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(s.MaxY) + 1);
-        for (int y = y0; y <= y1; y++)
-        for (int x = x0; x <= x1; x++)
+        // Work in 8 x 8 tiles: distances change by at most one per pixel, so one sample at a
+        // tile's centre tells whether the whole tile is outside, inside, or needs every pixel.
+        const int T = 8;
+        const float reach = T * 0.70711f + 0.5f;
+        for (int ty = y0; ty <= y1; ty += T)
+        for (int tx = x0; tx <= x1; tx += T)
         {
-            var p = new Vector2(x + 0.5f, y + 0.5f);
-            float cov = Math.Clamp(0.5f - s.Distance(p), 0, 1);
-            if (cov <= 0) continue;
-            var c = paint(p.X, p.Y);
-            Blend(x, y, c, cov);
+            int ex = Math.Min(tx + T, x1 + 1), ey = Math.Min(ty + T, y1 + 1);
+            float centre = s.Distance(new Vector2((tx + ex) * 0.5f, (ty + ey) * 0.5f));
+            if (centre >= reach) continue;
+            bool solid = centre <= -reach;
+            for (int y = ty; y < ey; y++)
+            for (int x = tx; x < ex; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float cov = solid ? 1f : Math.Clamp(0.5f - s.Distance(p), 0, 1);
+                if (cov <= 0) continue;
+                Blend(x, y, paint(p.X, p.Y), cov);
+            }
         }
     }
 

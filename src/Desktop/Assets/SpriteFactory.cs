@@ -189,8 +189,8 @@ public static class SpriteFactory
         var loopR = SpriteShape.Ellipse(162, 66, 38, 26);
         c.Fill(loopL.Union(loopR).Grow(6), RedEdge);
         c.FillVertical(loopL.Union(loopR), ribbon, ribbonDeep, 40, 92);
-        c.Fill(SpriteShape.Ellipse(98, 68, 18, 10), ribbonDeep.Shade(-0.25f));
-        c.Fill(SpriteShape.Ellipse(158, 68, 18, 10), ribbonDeep.Shade(-0.25f));
+        c.Fill(SpriteShape.Ellipse(98, 68, 18, 10), Rgba.Hex(0xC4700A));
+        c.Fill(SpriteShape.Ellipse(158, 68, 18, 10), Rgba.Hex(0xC4700A));
         // box and lid
         c.Fill(box.Grow(6), RedEdge);
         c.FillVertical(box, Rgba.Hex(0xE8324C), Rgba.Hex(0xC21E3A), 118, 234);

@@ -33,7 +33,7 @@ public sealed class NavigationSystem : IFrameSystem
     public float SeparationRange { get; set; } = 1.3f;
 
     /// <summary>Passes of the overlap correction each step.</summary>
-    public int CorrectionPasses { get; set; } = 4;
+    public int CorrectionPasses { get; set; } = 2;
 
     public IReadOnlyList<NavAgent> Agents => _agents;
 

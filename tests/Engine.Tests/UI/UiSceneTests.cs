@@ -78,3 +78,29 @@ public class UiSceneTests
         Assert.False(ui.IsPointerOverUi);
     }
 }
+
+public class UiCopyTests
+{
+    [Fact]
+    public void CopyingALiveListGivesAnIndependentListThatScrollsItsOwnContent()
+    {
+        using var ui = new UiFixture();
+        var scroll = Ui.CreateScrollList("List", ui.Canvas, new Vector2(300, 300), 3);
+        scroll.GetComponent<RectTransform>().Place(Anchors.Center, 0, 0, 1000, 600);
+        for (int i = 0; i < 12; i++) Ui.CreateImage($"Cell{i}", scroll.Content, new Vector4(1, 0, 0, 1));
+
+        var copy = GameObject.Instantiate(scroll.GameObject, ui.Canvas.Transform).GetComponent<ScrollRect>();
+        Assert.NotSame(scroll.Content, copy.Content);
+        Assert.True(copy.Content.Transform.IsChildOf(copy.Transform));
+        var copyRect = copy.GetComponent<RectTransform>();
+        Assert.Equal(scroll.GetComponent<RectTransform>().CanvasRect, copyRect.CanvasRect);
+
+        copyRect.AnchoredPosition = new Vector2(0, -500);
+        copy.Content.Transform.GetChild(0).GameObject.GetComponent<Image>().Color = Vector4.One;
+        ui.Host.RunFrame();
+        copy.ScrollBy(new Vector2(0, 200));
+        Assert.Equal(200f, copy.Content.CanvasRect.Top - copyRect.CanvasRect.Top, 2);
+        Assert.Equal(scroll.Viewport.CanvasRect.Top, scroll.Content.CanvasRect.Top, 2);
+        Assert.Equal(new Vector4(1, 0, 0, 1), scroll.Content.Transform.GetChild(0).GameObject.GetComponent<Image>().Color);
+    }
+}

@@ -1,0 +1,71 @@
+namespace Headcount.Engine.Tests;
+
+public class ServicesTests
+{
+    [Fact]
+    public void IntegerDrawsAreHalfOpenAndGiveTheLowerBoundWhenBoundsAreEqual()
+    {
+        var r = new SeededRandom(3);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++) seen.Add(r.Range(1, 4));
+        Assert.Equal(new[] { 1, 2, 3 }, seen.OrderBy(x => x));
+        Assert.Equal(5, r.Range(5, 5));
+    }
+
+    [Fact]
+    public void FloatDrawsStayInTheClosedRangeAndTheSeedRepeats()
+    {
+        var a = new SeededRandom(9);
+        var b = new SeededRandom(9);
+        for (int i = 0; i < 1000; i++)
+        {
+            float x = a.Range(-1f, 1f);
+            Assert.InRange(x, -1f, 1f);
+            Assert.Equal(x, b.Range(-1f, 1f));
+        }
+        Assert.Equal(2f, a.Range(2f, 2f));
+    }
+
+    [Fact]
+    public void ScriptedPointerGivesPressHeldReleaseOnSuccessiveFrames()
+    {
+        using var host = TestWorld.Create();
+        var seen = new List<string>();
+        var rec = new GameObject("R").AddComponent<Recorder>();
+        rec.OnUpdate = () => seen.Add($"{(Pointer.Pressed ? "P" : "")}{(Pointer.Held ? "H" : "")}{(Pointer.Released ? "R" : "")}@{Pointer.Position.X}");
+        host.RunFrame();
+        host.Press(10, 20);
+        host.RunFrame();
+        host.MoveTo(30, 20);
+        host.RunFrame();
+        host.Release();
+        host.RunFrame();
+        host.RunFrame();
+        Assert.Equal(new[] { "@0", "PH@10", "H@30", "R@30", "@30" }, seen);
+    }
+
+    [Fact]
+    public void LogKeepsInfoAndErrorLinesForTests()
+    {
+        using var host = TestWorld.Create();
+        Log.Info("SystemLanguage = Japanese");
+        Log.Error("The number of items does not match.");
+        Assert.Equal(new[] { "SystemLanguage = Japanese" }, host.Log.Lines(LogLevel.Info));
+        Assert.True(host.Log.Contains("does not match", LogLevel.Error));
+    }
+
+    [Fact]
+    public void OpeningAUrlWithAnOpenerThatFailsIsLoggedOnly()
+    {
+        var log = new Logger();
+        var platform = new DesktopPlatform(log, "English");
+        var path = Environment.GetEnvironmentVariable("PATH");
+        try
+        {
+            Environment.SetEnvironmentVariable("PATH", "/nonexistent");
+            platform.OpenUrl("market://details?id=x; rm -rf /");
+        }
+        finally { Environment.SetEnvironmentVariable("PATH", path); }
+        Assert.True(log.Contains("could not open URL", LogLevel.Error) || log.Contains("opened URL", LogLevel.Info));
+    }
+}

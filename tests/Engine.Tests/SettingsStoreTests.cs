@@ -1,0 +1,110 @@
+using System.Text;
+
+namespace Headcount.Engine.Tests;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("headcount-store-").FullName;
+    private readonly Logger _log = new();
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private string SavePath => Path.Combine(_dir, SettingsStore.FileName);
+
+    [Fact]
+    public void ValuesSurviveARestartAndTheFileIsWrittenAtTheEndOfTheFrameThatChangedThem()
+    {
+        using (var host = HeadlessHost.WithSaveFolder(_dir))
+        {
+            host.Runtime.Scenes.Register("S", () => { });
+            host.LoadScene("S");
+            Settings.SetInt("CoinCount", 120);
+            Settings.SetString("SelectObj", "ItemObj7 ★ ステージ");
+            Assert.False(File.Exists(SavePath));
+            host.RunFrame();
+            Assert.True(File.Exists(SavePath));
+            Settings.SetInt("Late", 1); // set after the last completed frame; the exit flush keeps it too
+        }
+        var again = new SettingsStore(_log, _dir);
+        Assert.Equal(120, again.GetInt("CoinCount"));
+        Assert.Equal("ItemObj7 ★ ステージ", again.GetString("SelectObj"));
+        Assert.Equal(1, again.GetInt("Late"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void GetWithDefaultHasKeyDeleteKeyAndTypes()
+    {
+        var s = new SettingsStore(_log, _dir);
+        Assert.Equal(7, s.GetInt("missing", 7));
+        Assert.Equal("d", s.GetString("missing", "d"));
+        s.SetInt("k", 3);
+        Assert.True(s.HasKey("k"));
+        Assert.Equal("x", s.GetString("k", "x")); // an integer key is no text
+        s.SetString("k", "now text");
+        Assert.Equal(-1, s.GetInt("k", -1));
+        s.DeleteKey("k");
+        Assert.False(s.HasKey("k"));
+        s.SetInt("neg", int.MinValue);
+        s.Flush();
+        Assert.Equal(int.MinValue, new SettingsStore(_log, _dir).GetInt("neg"));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "cut short", Encoding.UTF8.GetBytes("{\"format\":\"headcount-save\",\"version\":1,\"ints\":{\"CoinCount\":") },
+        { "not json", Encoding.UTF8.GetBytes("CoinCount=5") },
+        { "empty", Array.Empty<byte>() },
+        { "other format", Encoding.UTF8.GetBytes("{\"format\":\"other\",\"version\":1,\"ints\":{},\"strings\":{}}") },
+        { "text where a number belongs", Encoding.UTF8.GetBytes("{\"format\":\"headcount-save\",\"version\":1,\"ints\":{\"CoinCount\":\"lots\"},\"strings\":{}}") },
+        { "number too large", Encoding.UTF8.GetBytes("{\"format\":\"headcount-save\",\"version\":1,\"ints\":{\"CoinCount\":99999999999},\"strings\":{}}") },
+        { "fraction", Encoding.UTF8.GetBytes("{\"format\":\"headcount-save\",\"version\":1,\"ints\":{\"CoinCount\":1.5},\"strings\":{}}") },
+        { "number where text belongs", Encoding.UTF8.GetBytes("{\"format\":\"headcount-save\",\"version\":1,\"ints\":{},\"strings\":{\"SelectObj\":3}}") },
+        { "duplicate keys", Encoding.UTF8.GetBytes("{\"format\":\"headcount-save\",\"version\":1,\"ints\":{\"a\":1,\"a\":2},\"strings\":{}}") },
+        { "binary", new byte[] { 0xff, 0xfe, 0x00, 0x81, 0x7b } },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedFileIsKeptAsideLoggedAndTheGameStartsFromTheDefaults(string what, byte[] bytes)
+    {
+        File.WriteAllBytes(SavePath, bytes);
+        var s = new SettingsStore(_log, _dir);
+        Assert.False(s.HasKey("CoinCount"), what);
+        Assert.NotNull(s.DamagedFileMovedTo);
+        Assert.Equal(bytes, File.ReadAllBytes(s.DamagedFileMovedTo));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains(s.DamagedFileMovedTo));
+        s.Flush();
+        Assert.True(new SettingsStore(new Logger(), _dir).DamagedFileMovedTo == null, "the fresh file reads back sound");
+    }
+
+    [Fact]
+    public void NoBytesCrashTheLoader()
+    {
+        var rnd = new Random(5);
+        var good = new SettingsStore(_log);
+        good.SetInt("CoinCount", 5);
+        good.SetString("SelectObj", "ItemObj1");
+        var sound = good.Serialize();
+        for (int i = 0; i < 300; i++)
+        {
+            var bytes = (byte[])sound.Clone();
+            int cuts = rnd.Next(1, 4);
+            for (int c = 0; c < cuts; c++) bytes[rnd.Next(bytes.Length)] = (byte)rnd.Next(256);
+            if (i % 3 == 0) bytes = bytes[..rnd.Next(bytes.Length)];
+            SettingsStore.Parse(bytes, out _, out _); // must return, whatever it says
+        }
+    }
+
+    [Fact]
+    public void TwoDamagedFilesInARowGetTwoNames()
+    {
+        File.WriteAllText(SavePath, "junk");
+        var first = new SettingsStore(_log, _dir).DamagedFileMovedTo;
+        File.WriteAllText(SavePath, "junk again");
+        var second = new SettingsStore(_log, _dir).DamagedFileMovedTo;
+        Assert.NotEqual(first, second);
+        Assert.Equal("junk", File.ReadAllText(first));
+        Assert.Equal("junk again", File.ReadAllText(second));
+    }
+}
