@@ -18,7 +18,7 @@ public struct ViewSetup
     public static ViewSetup Default => new()
     {
         Position = new Vector3(0, 9, -10),
-        Rotation = Maths.Euler(35, 0, 0),
+        Rotation = Maths.Euler(18, 0, 0),
         FieldOfView = 60, Near = 0.1f, Far = 300,
         LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f)),
         LightColor = new Vector3(0.95f, 0.92f, 0.85f),
