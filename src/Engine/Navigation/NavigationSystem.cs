@@ -20,12 +20,12 @@ public enum NeighbourSearch
 public sealed class NavigationSystem : IFrameSystem
 {
     private readonly List<NavAgent> _agents = new();
-    private readonly SpatialHash2D _grid = new();
+    private readonly CellGrid2D _grid = new();
     private NavAgent[] _live = new NavAgent[64];
     private Vector2[] _pos = new Vector2[64], _vel = new Vector2[64], _push = new Vector2[64];
     private float[] _y = new float[64], _radius = new float[64];
-    private bool[] _include = new bool[64];
     private int _count;
+    private float _maxRadius;
 
     public NeighbourSearch Search { get; set; } = NeighbourSearch.Grid;
 
@@ -56,7 +56,7 @@ public sealed class NavigationSystem : IFrameSystem
         if (_live.Length >= n) return;
         int size = n * 2;
         Array.Resize(ref _live, size); Array.Resize(ref _pos, size); Array.Resize(ref _vel, size); Array.Resize(ref _push, size);
-        Array.Resize(ref _y, size); Array.Resize(ref _radius, size); Array.Resize(ref _include, size);
+        Array.Resize(ref _y, size); Array.Resize(ref _radius, size);
     }
 
     private void StepAgents(float dt, GroundMap ground)
@@ -74,15 +74,15 @@ public sealed class NavigationSystem : IFrameSystem
             _y[i] = p.Y;
             _vel[i] = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
             _radius[i] = MathF.Max(0.01f, a.Radius);
-            _include[i] = true;
             if (_radius[i] > maxRadius) maxRadius = _radius[i];
         }
         if (_count == 0) return;
+        _maxRadius = maxRadius;
         float range = 2f * maxRadius * MathF.Max(1f, SeparationRange);
         bool grid = Search == NeighbourSearch.Grid;
 
         // steering, from the positions at the start of the step
-        if (grid) _grid.Build(_pos, _include, _count, range);
+        if (grid) _grid.Build(_pos, _count, range);
         for (int i = 0; i < _count; i++)
         {
             var a = _live[i];
@@ -126,7 +126,8 @@ public sealed class NavigationSystem : IFrameSystem
         if (ground != null) ClampAll(ground);
         for (int pass = 0; pass < CorrectionPasses; pass++)
         {
-            if (grid) _grid.Build(_pos, _include, _count, range);
+            // only touching circles are corrected, so the cells need only be as wide as the widest pair
+            if (grid) _grid.Build(_pos, _count, 2f * maxRadius);
             Array.Clear(_push, 0, _count);
             for (int i = 0; i < _count; i++)
             {
@@ -189,11 +190,21 @@ public sealed class NavigationSystem : IFrameSystem
     {
         var sum = Vector2.Zero;
         blocked = 0;
-        int cx = _grid.Cell(_pos[i].X), cz = _grid.Cell(_pos[i].Y);
-        for (int dx = -1; dx <= 1; dx++)
-            for (int dz = -1; dz <= 1; dz++)
-                for (int j = _grid.First(cx + dx, cz + dz); j >= 0; j = _grid.Next(j))
-                    if (j != i) sum += PushFrom(i, j, towards, ref blocked);
+        var p = _pos[i];
+        // nobody further than this can push: skip them before looking at their radius
+        float reach = (_radius[i] + _maxRadius) * SeparationRange;
+        float reach2 = reach * reach;
+        Span<int> runs = stackalloc int[6];
+        int n = _grid.Neighbourhood(i, runs);
+        var order = _grid.Order;
+        var sorted = _grid.SortedPos;
+        for (int r = 0; r < n; r += 2)
+            for (int k = runs[r], end = runs[r + 1]; k < end; k++)
+            {
+                if ((p - sorted[k]).LengthSquared() >= reach2) continue;
+                int j = order[k];
+                if (j != i) sum += PushFrom(i, j, towards, ref blocked);
+            }
         return sum;
     }
 
@@ -207,11 +218,20 @@ public sealed class NavigationSystem : IFrameSystem
 
     private void CorrectGrid(int i)
     {
-        int cx = _grid.Cell(_pos[i].X), cz = _grid.Cell(_pos[i].Y);
-        for (int dx = -1; dx <= 1; dx++)
-            for (int dz = -1; dz <= 1; dz++)
-                for (int j = _grid.First(cx + dx, cz + dz); j >= 0; j = _grid.Next(j))
-                    if (j > i) Separate(i, j);
+        var p = _pos[i];
+        float reach = _radius[i] + _maxRadius;
+        float reach2 = reach * reach;
+        Span<int> runs = stackalloc int[6];
+        int n = _grid.Neighbourhood(i, runs);
+        var order = _grid.Order;
+        var sorted = _grid.SortedPos;
+        for (int r = 0; r < n; r += 2)
+            for (int k = runs[r], end = runs[r + 1]; k < end; k++)
+            {
+                if ((p - sorted[k]).LengthSquared() >= reach2) continue;
+                int j = order[k];
+                if (j > i) Separate(i, j);
+            }
     }
 
     private void Separate(int i, int j)
