@@ -24,6 +24,10 @@ public sealed class NavigationSystem : IFrameSystem
     private NavAgent[] _live = new NavAgent[64];
     private Vector2[] _pos = new Vector2[64], _vel = new Vector2[64], _push = new Vector2[64];
     private float[] _y = new float[64], _radius = new float[64];
+    // each agent's settings, read once per step so that steering does not walk the objects again
+    private Vector2[] _dest = new Vector2[64];
+    private bool[] _going = new bool[64];
+    private float[] _speed = new float[64], _accel = new float[64], _stopping = new float[64], _weight = new float[64];
     private int _count;
     private float _maxRadius;
 
@@ -57,6 +61,8 @@ public sealed class NavigationSystem : IFrameSystem
         int size = n * 2;
         Array.Resize(ref _live, size); Array.Resize(ref _pos, size); Array.Resize(ref _vel, size); Array.Resize(ref _push, size);
         Array.Resize(ref _y, size); Array.Resize(ref _radius, size);
+        Array.Resize(ref _dest, size); Array.Resize(ref _going, size);
+        Array.Resize(ref _speed, size); Array.Resize(ref _accel, size); Array.Resize(ref _stopping, size); Array.Resize(ref _weight, size);
     }
 
     private void StepAgents(float dt, GroundMap ground)
@@ -74,6 +80,13 @@ public sealed class NavigationSystem : IFrameSystem
             _y[i] = p.Y;
             _vel[i] = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
             _radius[i] = MathF.Max(0.01f, a.Radius);
+            var dest = a.Destination;
+            _dest[i] = new Vector2(dest.X, dest.Z);
+            _going[i] = a.HasDestination && !a.IsStopped;
+            _speed[i] = a.Speed;
+            _accel[i] = a.Acceleration;
+            _stopping[i] = a.StoppingDistance;
+            _weight[i] = a.SeparationWeight;
             if (_radius[i] > maxRadius) maxRadius = _radius[i];
         }
         if (_count == 0) return;
@@ -85,35 +98,34 @@ public sealed class NavigationSystem : IFrameSystem
         if (grid) _grid.Build(_pos, _count, range);
         for (int i = 0; i < _count; i++)
         {
-            var a = _live[i];
             var p = _pos[i];
+            float speed = _speed[i], accel = _accel[i];
             var desired = Vector2.Zero;
             Vector2 towards = Vector2.Zero;
-            if (a.HasDestination && !a.IsStopped)
+            if (_going[i])
             {
-                var dest = a.Destination;
-                var to = new Vector2(dest.X, dest.Z) - p;
+                var to = _dest[i] - p;
                 float dist = to.Length();
-                float ahead = dist - a.StoppingDistance;
+                float ahead = dist - _stopping[i];
                 if (ahead > 1e-3f)
                 {
-                    float brake = MathF.Max(0.3f, a.Speed * a.Speed / (2f * MathF.Max(0.01f, a.Acceleration)));
+                    float brake = MathF.Max(0.3f, speed * speed / (2f * MathF.Max(0.01f, accel)));
                     towards = to / dist;
-                    desired = towards * a.Speed * MathF.Min(1f, ahead / brake);
+                    desired = towards * speed * MathF.Min(1f, ahead / brake);
                 }
             }
-            if (a.SeparationWeight > 0)
+            if (_weight[i] > 0)
             {
                 // neighbours push apart; one close ahead on the way holds the agent back, so the back of
                 // a crowd queues up instead of pressing into its front
                 var push = grid ? PushGrid(i, towards, out float blocked) : PushBrute(i, towards, out blocked);
-                desired = desired * (1f - blocked) + push * (a.Speed * a.SeparationWeight);
+                desired = desired * (1f - blocked) + push * (speed * _weight[i]);
             }
             float len = desired.Length();
-            if (len > a.Speed && len > 0) desired *= a.Speed / len;
+            if (len > speed && len > 0) desired *= speed / len;
             var v = _vel[i];
             var dv = desired - v;
-            float maxDv = MathF.Max(0f, a.Acceleration) * dt;
+            float maxDv = MathF.Max(0f, accel) * dt;
             float dvl = dv.Length();
             v = dvl <= maxDv || dvl < 1e-9f ? desired : v + dv / dvl * maxDv;
             _vel[i] = v;
@@ -167,6 +179,7 @@ public sealed class NavigationSystem : IFrameSystem
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private Vector2 PushFrom(int i, int j, Vector2 towards, ref float blocked)
     {
         var d = _pos[i] - _pos[j];
@@ -234,6 +247,7 @@ public sealed class NavigationSystem : IFrameSystem
             }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Separate(int i, int j)
     {
         var d = _pos[i] - _pos[j];
