@@ -20,12 +20,16 @@ public enum NeighbourSearch
 public sealed class NavigationSystem : IFrameSystem
 {
     private readonly List<NavAgent> _agents = new();
-    private readonly SpatialHash2D _grid = new();
+    private readonly CellGrid2D _grid = new();
     private NavAgent[] _live = new NavAgent[64];
     private Vector2[] _pos = new Vector2[64], _vel = new Vector2[64], _push = new Vector2[64];
     private float[] _y = new float[64], _radius = new float[64];
-    private bool[] _include = new bool[64];
+    // each agent's settings, read once per step so that steering does not walk the objects again
+    private Vector2[] _dest = new Vector2[64];
+    private bool[] _going = new bool[64];
+    private float[] _speed = new float[64], _accel = new float[64], _stopping = new float[64], _weight = new float[64];
     private int _count;
+    private float _maxRadius;
 
     public NeighbourSearch Search { get; set; } = NeighbourSearch.Grid;
 
@@ -56,7 +60,9 @@ public sealed class NavigationSystem : IFrameSystem
         if (_live.Length >= n) return;
         int size = n * 2;
         Array.Resize(ref _live, size); Array.Resize(ref _pos, size); Array.Resize(ref _vel, size); Array.Resize(ref _push, size);
-        Array.Resize(ref _y, size); Array.Resize(ref _radius, size); Array.Resize(ref _include, size);
+        Array.Resize(ref _y, size); Array.Resize(ref _radius, size);
+        Array.Resize(ref _dest, size); Array.Resize(ref _going, size);
+        Array.Resize(ref _speed, size); Array.Resize(ref _accel, size); Array.Resize(ref _stopping, size); Array.Resize(ref _weight, size);
     }
 
     private void StepAgents(float dt, GroundMap ground)
@@ -74,46 +80,52 @@ public sealed class NavigationSystem : IFrameSystem
             _y[i] = p.Y;
             _vel[i] = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
             _radius[i] = MathF.Max(0.01f, a.Radius);
-            _include[i] = true;
+            var dest = a.Destination;
+            _dest[i] = new Vector2(dest.X, dest.Z);
+            _going[i] = a.HasDestination && !a.IsStopped;
+            _speed[i] = a.Speed;
+            _accel[i] = a.Acceleration;
+            _stopping[i] = a.StoppingDistance;
+            _weight[i] = a.SeparationWeight;
             if (_radius[i] > maxRadius) maxRadius = _radius[i];
         }
         if (_count == 0) return;
+        _maxRadius = maxRadius;
         float range = 2f * maxRadius * MathF.Max(1f, SeparationRange);
         bool grid = Search == NeighbourSearch.Grid;
 
         // steering, from the positions at the start of the step
-        if (grid) _grid.Build(_pos, _include, _count, range);
+        if (grid) _grid.Build(_pos, _count, range);
         for (int i = 0; i < _count; i++)
         {
-            var a = _live[i];
             var p = _pos[i];
+            float speed = _speed[i], accel = _accel[i];
             var desired = Vector2.Zero;
             Vector2 towards = Vector2.Zero;
-            if (a.HasDestination && !a.IsStopped)
+            if (_going[i])
             {
-                var dest = a.Destination;
-                var to = new Vector2(dest.X, dest.Z) - p;
+                var to = _dest[i] - p;
                 float dist = to.Length();
-                float ahead = dist - a.StoppingDistance;
+                float ahead = dist - _stopping[i];
                 if (ahead > 1e-3f)
                 {
-                    float brake = MathF.Max(0.3f, a.Speed * a.Speed / (2f * MathF.Max(0.01f, a.Acceleration)));
+                    float brake = MathF.Max(0.3f, speed * speed / (2f * MathF.Max(0.01f, accel)));
                     towards = to / dist;
-                    desired = towards * a.Speed * MathF.Min(1f, ahead / brake);
+                    desired = towards * speed * MathF.Min(1f, ahead / brake);
                 }
             }
-            if (a.SeparationWeight > 0)
+            if (_weight[i] > 0)
             {
                 // neighbours push apart; one close ahead on the way holds the agent back, so the back of
                 // a crowd queues up instead of pressing into its front
                 var push = grid ? PushGrid(i, towards, out float blocked) : PushBrute(i, towards, out blocked);
-                desired = desired * (1f - blocked) + push * (a.Speed * a.SeparationWeight);
+                desired = desired * (1f - blocked) + push * (speed * _weight[i]);
             }
             float len = desired.Length();
-            if (len > a.Speed && len > 0) desired *= a.Speed / len;
+            if (len > speed && len > 0) desired *= speed / len;
             var v = _vel[i];
             var dv = desired - v;
-            float maxDv = MathF.Max(0f, a.Acceleration) * dt;
+            float maxDv = MathF.Max(0f, accel) * dt;
             float dvl = dv.Length();
             v = dvl <= maxDv || dvl < 1e-9f ? desired : v + dv / dvl * maxDv;
             _vel[i] = v;
@@ -126,7 +138,8 @@ public sealed class NavigationSystem : IFrameSystem
         if (ground != null) ClampAll(ground);
         for (int pass = 0; pass < CorrectionPasses; pass++)
         {
-            if (grid) _grid.Build(_pos, _include, _count, range);
+            // only touching circles are corrected, so the cells need only be as wide as the widest pair
+            if (grid) _grid.Build(_pos, _count, 2f * maxRadius);
             Array.Clear(_push, 0, _count);
             for (int i = 0; i < _count; i++)
             {
@@ -166,6 +179,7 @@ public sealed class NavigationSystem : IFrameSystem
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private Vector2 PushFrom(int i, int j, Vector2 towards, ref float blocked)
     {
         var d = _pos[i] - _pos[j];
@@ -189,11 +203,21 @@ public sealed class NavigationSystem : IFrameSystem
     {
         var sum = Vector2.Zero;
         blocked = 0;
-        int cx = _grid.Cell(_pos[i].X), cz = _grid.Cell(_pos[i].Y);
-        for (int dx = -1; dx <= 1; dx++)
-            for (int dz = -1; dz <= 1; dz++)
-                for (int j = _grid.First(cx + dx, cz + dz); j >= 0; j = _grid.Next(j))
-                    if (j != i) sum += PushFrom(i, j, towards, ref blocked);
+        var p = _pos[i];
+        // nobody further than this can push: skip them before looking at their radius
+        float reach = (_radius[i] + _maxRadius) * SeparationRange;
+        float reach2 = reach * reach;
+        Span<int> runs = stackalloc int[6];
+        int n = _grid.Neighbourhood(i, runs);
+        var order = _grid.Order;
+        var sorted = _grid.SortedPos;
+        for (int r = 0; r < n; r += 2)
+            for (int k = runs[r], end = runs[r + 1]; k < end; k++)
+            {
+                if ((p - sorted[k]).LengthSquared() >= reach2) continue;
+                int j = order[k];
+                if (j != i) sum += PushFrom(i, j, towards, ref blocked);
+            }
         return sum;
     }
 
@@ -207,13 +231,23 @@ public sealed class NavigationSystem : IFrameSystem
 
     private void CorrectGrid(int i)
     {
-        int cx = _grid.Cell(_pos[i].X), cz = _grid.Cell(_pos[i].Y);
-        for (int dx = -1; dx <= 1; dx++)
-            for (int dz = -1; dz <= 1; dz++)
-                for (int j = _grid.First(cx + dx, cz + dz); j >= 0; j = _grid.Next(j))
-                    if (j > i) Separate(i, j);
+        var p = _pos[i];
+        float reach = _radius[i] + _maxRadius;
+        float reach2 = reach * reach;
+        Span<int> runs = stackalloc int[6];
+        int n = _grid.Neighbourhood(i, runs);
+        var order = _grid.Order;
+        var sorted = _grid.SortedPos;
+        for (int r = 0; r < n; r += 2)
+            for (int k = runs[r], end = runs[r + 1]; k < end; k++)
+            {
+                if ((p - sorted[k]).LengthSquared() >= reach2) continue;
+                int j = order[k];
+                if (j > i) Separate(i, j);
+            }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Separate(int i, int j)
     {
         var d = _pos[i] - _pos[j];

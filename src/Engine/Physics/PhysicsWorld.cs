@@ -42,18 +42,15 @@ public sealed class PhysicsWorld : IFrameSystem
     private bool[] _entered = new bool[64];
     private int _pairCount, _prevCount;
 
-    // grid
-    private long[] _slotKey = new long[256];
-    private int[] _slotHead = new int[256], _slotStamp = new int[256];
-    private int _stamp;
-    private int[] _usedSlots = new int[256];
-    private int _usedCount;
-    private int[] _entryItem = new int[256], _entryNext = new int[256];
-    private int _entryCount;
+    // broadphase grid over the horizontal plane: each collider is listed in every cell its bounds cover
+    private struct Bounds { public Vector3 Min, Max; }
+    private Bounds[] _bounds = new Bounds[64];
+    private int[] _cellX0 = new int[64], _cellX1 = new int[64], _cellZ0 = new int[64], _cellZ1 = new int[64];
+    private int[] _cellStart = new int[257];
+    private int[] _entries = new int[256];
     private int[] _large = new int[16];
     private int _largeCount;
     private bool[] _isLarge = new bool[64];
-    private int[] _cellBuffer = new int[64];
 
     public PhysicsWorld() { }
 
@@ -178,31 +175,30 @@ public sealed class PhysicsWorld : IFrameSystem
         _pairs[_pairCount++] = new ContactPair { A = a, B = b, SerialA = a.LiveSerial, SerialB = b.LiveSerial };
     }
 
-    private const int Offset = 1 << 20;
     private const int MaxCellsPerCollider = 64;
-
-    private static int CellOf(float v, float inv) => Math.Clamp((int)MathF.Floor(v * inv), -Offset + 1, Offset - 1);
-
-    private static long CellKey(int x, int y, int z) => ((long)(x + Offset) << 42) | ((long)(y + Offset) << 21) | (long)(z + Offset);
 
     private void GridPairs()
     {
-        float inv = 1f / MathF.Max(0.05f, CellSize);
-        if (_isLarge.Length < _liveCount) _isLarge = new bool[_liveCount * 2];
+        int n = _liveCount;
+        if (_isLarge.Length < n)
+        {
+            int size = n * 2;
+            _isLarge = new bool[size]; _bounds = new Bounds[size];
+            _cellX0 = new int[size]; _cellX1 = new int[size]; _cellZ0 = new int[size]; _cellZ1 = new int[size];
+        }
         _largeCount = 0;
-        _entryCount = 0;
-        _usedCount = 0;
-        _stamp++;
-        EnsureTable(_liveCount * 8);
 
-        for (int i = 0; i < _liveCount; i++)
+        // colliders much larger than a cell are tested against everything instead; the grid spans the rest
+        float cell = MathF.Max(0.05f, CellSize);
+        float nominalInv = 1f / cell;
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        for (int i = 0; i < n; i++)
         {
             ref var s = ref _live[i].Shape;
-            int x0 = CellOf(s.Min.X, inv), x1 = CellOf(s.Max.X, inv);
-            int y0 = CellOf(s.Min.Y, inv), y1 = CellOf(s.Max.Y, inv);
-            int z0 = CellOf(s.Min.Z, inv), z1 = CellOf(s.Max.Z, inv);
-            long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-            if (cells > MaxCellsPerCollider)
+            _bounds[i] = new Bounds { Min = s.Min, Max = s.Max };
+            double cells = (Math.Floor((double)s.Max.X * nominalInv) - Math.Floor((double)s.Min.X * nominalInv) + 1)
+                         * (Math.Floor((double)s.Max.Z * nominalInv) - Math.Floor((double)s.Min.Z * nominalInv) + 1);
+            if (!(cells <= MaxCellsPerCollider))
             {
                 _isLarge[i] = true;
                 if (_largeCount == _large.Length) Array.Resize(ref _large, _large.Length * 2);
@@ -210,34 +206,70 @@ public sealed class PhysicsWorld : IFrameSystem
                 continue;
             }
             _isLarge[i] = false;
-            for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
-                    for (int z = z0; z <= z1; z++) Insert(CellKey(x, y, z), i);
+            if (s.Min.X < minX) minX = s.Min.X;
+            if (s.Max.X > maxX) maxX = s.Max.X;
+            if (s.Min.Z < minZ) minZ = s.Min.Z;
+            if (s.Max.Z > maxZ) maxZ = s.Max.Z;
         }
-
-        for (int u = 0; u < _usedCount; u++)
+        float ex = maxX - minX, ez = maxZ - minZ;
+        float inv;
+        if (!float.IsFinite(ex) || !float.IsFinite(ez)) { minX = minZ = 0; ex = ez = 0; inv = 0; }
+        else
         {
-            int slot = _usedSlots[u];
-            int count = 0;
-            for (int e = _slotHead[slot]; e >= 0; e = _entryNext[e])
+            // a few cells per collider at most: colliders spread far apart get coarser cells
+            double cap = 4.0 * n + 64;
+            while (((double)ex / cell + 1) * ((double)ez / cell + 1) > cap) cell *= 1.5f;
+            inv = 1f / cell;
+        }
+        int width = (int)(ex * inv) + 1, height = (int)(ez * inv) + 1;
+        int cellCount = width * height;
+        if (_cellStart.Length < cellCount + 1) _cellStart = new int[Math.Max(cellCount + 1, _cellStart.Length * 2)];
+        Array.Clear(_cellStart, 0, cellCount + 1);
+
+        // counting sort of the entries by cell; each cell lists its colliders in rising order
+        int total = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (_isLarge[i]) continue;
+            ref var b = ref _bounds[i];
+            int x0 = GridCell(b.Min.X, minX, inv, width), x1 = GridCell(b.Max.X, minX, inv, width);
+            int z0 = GridCell(b.Min.Z, minZ, inv, height), z1 = GridCell(b.Max.Z, minZ, inv, height);
+            _cellX0[i] = x0; _cellX1[i] = x1; _cellZ0[i] = z0; _cellZ1[i] = z1;
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) _cellStart[z * width + x + 1]++;
+            total += (x1 - x0 + 1) * (z1 - z0 + 1);
+        }
+        for (int c = 0; c < cellCount; c++) _cellStart[c + 1] += _cellStart[c];
+        if (_entries.Length < total) _entries = new int[Math.Max(total, _entries.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            if (_isLarge[i]) continue;
+            for (int z = _cellZ0[i]; z <= _cellZ1[i]; z++)
+                for (int x = _cellX0[i]; x <= _cellX1[i]; x++) _entries[_cellStart[z * width + x]++] = i;
+        }
+        for (int c = cellCount; c > 0; c--) _cellStart[c] = _cellStart[c - 1];
+        _cellStart[0] = 0;
+
+        for (int c = 0; c < cellCount; c++)
+        {
+            int start = _cellStart[c], end = _cellStart[c + 1];
+            if (end - start < 2) continue;
+            int cz = c / width, cx = c - cz * width;
+            for (int p = start; p < end; p++)
             {
-                if (count == _cellBuffer.Length) Array.Resize(ref _cellBuffer, count * 2);
-                _cellBuffer[count++] = _entryItem[e];
-            }
-            if (count < 2) continue;
-            long key = _slotKey[slot];
-            for (int p = 0; p < count; p++)
-            {
-                var a = _live[_cellBuffer[p]];
-                for (int q = p + 1; q < count; q++)
+                int ia = _entries[p];
+                ref var a = ref _bounds[ia];
+                for (int q = p + 1; q < end; q++)
                 {
-                    var b = _live[_cellBuffer[q]];
+                    int ib = _entries[q];
+                    ref var b = ref _bounds[ib];
+                    // bounds that do not overlap cannot hold overlapping shapes
+                    if (a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y ||
+                        a.Max.Z <= b.Min.Z || b.Max.Z <= a.Min.Z) continue;
                     // report the pair only in the cell that holds the low corner of the two bounds' overlap
-                    float mx = MathF.Max(a.Shape.Min.X, b.Shape.Min.X);
-                    float my = MathF.Max(a.Shape.Min.Y, b.Shape.Min.Y);
-                    float mz = MathF.Max(a.Shape.Min.Z, b.Shape.Min.Z);
-                    if (CellKey(CellOf(mx, inv), CellOf(my, inv), CellOf(mz, inv)) != key) continue;
-                    Consider(a, b);
+                    if (GridCell(MathF.Max(a.Min.X, b.Min.X), minX, inv, width) != cx ||
+                        GridCell(MathF.Max(a.Min.Z, b.Min.Z), minZ, inv, height) != cz) continue;
+                    Consider(_live[ia], _live[ib]);
                 }
             }
         }
@@ -245,7 +277,7 @@ public sealed class PhysicsWorld : IFrameSystem
         for (int l = 0; l < _largeCount; l++)
         {
             int li = _large[l];
-            for (int j = 0; j < _liveCount; j++)
+            for (int j = 0; j < n; j++)
             {
                 if (j == li || (_isLarge[j] && j < li)) continue;
                 Consider(_live[li], _live[j]);
@@ -253,68 +285,7 @@ public sealed class PhysicsWorld : IFrameSystem
         }
     }
 
-    private void EnsureTable(int entries)
-    {
-        if (_entryItem.Length < entries)
-        {
-            _entryItem = new int[entries];
-            _entryNext = new int[entries];
-        }
-        int want = 256;
-        while (want < entries * 2) want <<= 1;
-        if (_slotKey.Length < want)
-        {
-            _slotKey = new long[want];
-            _slotHead = new int[want];
-            _slotStamp = new int[want];
-            _usedSlots = new int[want];
-            _stamp = 1;
-        }
-    }
-
-    private void Insert(long key, int item)
-    {
-        if (_entryCount == _entryItem.Length)
-        {
-            Array.Resize(ref _entryItem, _entryItem.Length * 2);
-            Array.Resize(ref _entryNext, _entryNext.Length * 2);
-        }
-        if (_usedCount * 2 >= _slotKey.Length) Rehash();
-        int mask = _slotKey.Length - 1;
-        int slot = (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & mask;
-        while (_slotStamp[slot] == _stamp && _slotKey[slot] != key) slot = (slot + 1) & mask;
-        if (_slotStamp[slot] != _stamp)
-        {
-            _slotStamp[slot] = _stamp;
-            _slotKey[slot] = key;
-            _slotHead[slot] = -1;
-            _usedSlots[_usedCount++] = slot;
-        }
-        // pairs are sorted afterwards, so the order within a cell does not matter
-        int e = _entryCount++;
-        _entryItem[e] = item;
-        _entryNext[e] = _slotHead[slot];
-        _slotHead[slot] = e;
-    }
-
-    private void Rehash()
-    {
-        var oldKey = _slotKey; var oldHead = _slotHead; var oldStamp = _slotStamp; var oldUsed = _usedSlots; int oldUsedCount = _usedCount; int oldStampValue = _stamp;
-        int size = oldKey.Length * 2;
-        _slotKey = new long[size]; _slotHead = new int[size]; _slotStamp = new int[size]; _usedSlots = new int[size];
-        _stamp = 1; _usedCount = 0;
-        int mask = size - 1;
-        for (int u = 0; u < oldUsedCount; u++)
-        {
-            int os = oldUsed[u];
-            if (oldStamp[os] != oldStampValue) continue;
-            long key = oldKey[os];
-            int slot = (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & mask;
-            while (_slotStamp[slot] == _stamp) slot = (slot + 1) & mask;
-            _slotStamp[slot] = _stamp; _slotKey[slot] = key; _slotHead[slot] = oldHead[os];
-            _usedSlots[_usedCount++] = slot;
-        }
-    }
+    private static int GridCell(float v, float origin, float inv, int cells) => Math.Clamp((int)((v - origin) * inv), 0, cells - 1);
 
     // ----- events -----
 
