@@ -4,27 +4,24 @@ using Raylib_cs;
 namespace Headcount.Desktop.Render;
 
 /// <summary>
-/// The one shader every 3D shape is drawn with: instanced (the per-instance matrix carries the
-/// object's colour in its spare column and its opacity in the corner), lit by one directional
-/// light over a sky/ground ambient, flat-shaded from screen-space derivatives, and faded into the
-/// horizon colour with distance. Positions reaching it are already right-handed.
+/// The one shader every 3D shape is drawn with: corners arrive already placed in the world (see
+/// <see cref="MeshMerge"/>) with their shape's colour and opacity, lit by one directional light over a
+/// sky/ground ambient, flat-shaded from screen-space derivatives, and faded into the horizon colour
+/// with distance. Positions reaching it are already right-handed.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
     private const string Vertex = @"#version 330
 in vec3 vertexPosition;
-in mat4 instanceTransform;
+in vec4 vertexColor;
 uniform mat4 mvp;
 out vec3 fragWorld;
 out vec4 fragTint;
 void main()
 {
-    mat4 m = instanceTransform;
-    fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
-    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-    vec4 world = m * vec4(vertexPosition, 1.0);
-    fragWorld = world.xyz;
-    gl_Position = mvp * world;
+    fragTint = vertexColor;
+    fragWorld = vertexPosition;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
     private const string Fragment = @"#version 330
@@ -62,11 +59,6 @@ void main()
     {
         Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         Valid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
-        unsafe
-        {
-            // The instanced draw hands each instance's matrix to the model-matrix attribute.
-            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        }
         _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _sky = Raylib.GetShaderLocation(Shader, "skyAmbient");
