@@ -38,7 +38,7 @@ public sealed class SceneRenderer : IDisposable
     public static readonly Vector3 Horizon = new(0.80f, 0.92f, 1.0f);
     public static readonly Vector3 GroundColor = new(0.47f, 0.80f, 0.38f);
 
-    private readonly LitShader _shader;
+    private readonly LitShader _shader, _groundShader;
     private readonly Dictionary<string, MeshData> _shapes = new(StringComparer.Ordinal);
     private readonly MeshData[] _humanoid;
     private readonly MeshData _groundMesh, _particle, _line;
@@ -48,7 +48,8 @@ public sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _shader = new LitShader();
+        _shader = LitShader.ForShapes();
+        _groundShader = LitShader.ForGround(2f);
         foreach (var shape in new[] { Shapes.Box(), Shapes.Sphere(), Shapes.Capsule(), Shapes.Cylinder(), Shapes.Cone(), Shapes.Plane() })
             _shapes[shape.Name] = shape;
         _humanoid = Humanoid.BuildParts();
@@ -57,7 +58,7 @@ public sealed class SceneRenderer : IDisposable
         _line = Shapes.Box("Line");
     }
 
-    public bool ShaderValid => _shader.Valid;
+    public bool ShaderValid => _shader.Valid && _groundShader.Valid;
 
     /// <summary>The camera's background colour, which tints the sky; null for the game's own blue.</summary>
     public Vector3? Sky;
@@ -173,24 +174,25 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         float fogEnd = MathF.Min(far, 140f);
-        _shader.SetFrame(Space.Direction(v.LightDirection), v.LightColor, new Vector3(0.52f, 0.56f, 0.66f),
-            new Vector3(0.36f, 0.34f, 0.30f), horizon, eye, fogEnd * 0.35f, fogEnd);
+        var lightDir = Space.Direction(v.LightDirection);
+        var skyAmbient = new Vector3(0.52f, 0.56f, 0.66f);
+        var groundAmbient = new Vector3(0.36f, 0.34f, 0.30f);
+        _shader.SetFrame(lightDir, v.LightColor, skyAmbient, groundAmbient, horizon, eye, fogEnd * 0.35f, fogEnd);
+        _groundShader.SetFrame(lightDir, v.LightColor, skyAmbient, groundAmbient, horizon, eye, fogEnd * 0.35f, fogEnd);
 
         int calls = 0;
         // the shapes are wound for the game's frame; mirrored into the library's frame their outsides
         // face the other way, so the 3D pass culls front faces (and the 2D pass gets its usual culling back)
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
-        // the ground: a wide plane under the view, with a faint checker
-        var groundAt = new Vector3(MathF.Round(v.Position.X / 4f) * 4f, -0.02f, MathF.Round(v.Position.Z / 4f) * 4f);
-        Put(_ground, _groundMesh, Matrix4x4.CreateScale(600f, 1f, 600f) * Matrix4x4.CreateTranslation(groundAt), GroundColor);
-        _shader.SetChecker(2f);
-        if (!FrameProfile.Skip("ground")) calls += _groundGpu.Draw(_ground, _shader.Material);
-        _shader.SetChecker(0f);
-        FrameProfile.Mark("ground");
-
         if (!FrameProfile.Skip("shapes")) calls += _opaqueGpu.Draw(_opaque, _shader.Material);
         FrameProfile.Mark("shapes");
+        // the ground: a wide plane under the view, with a faint checker; drawn after the shapes, so
+        // the pixels they cover (the track, the crowd) fail the depth test before they are shaded
+        var groundAt = new Vector3(MathF.Round(v.Position.X / 4f) * 4f, -0.02f, MathF.Round(v.Position.Z / 4f) * 4f);
+        Put(_ground, _groundMesh, Matrix4x4.CreateScale(600f, 1f, 600f) * Matrix4x4.CreateTranslation(groundAt), GroundColor);
+        if (!FrameProfile.Skip("ground")) calls += _groundGpu.Draw(_ground, _groundShader.Material);
+        FrameProfile.Mark("ground");
         if (_transparent.ShapeCount > 0)
         {
             Rlgl.DisableDepthMask();
@@ -223,5 +225,6 @@ public sealed class SceneRenderer : IDisposable
         _opaqueGpu.Dispose();
         _transparentGpu.Dispose();
         _shader.Dispose();
+        _groundShader.Dispose();
     }
 }
