@@ -46,6 +46,19 @@ public sealed class SceneRenderer : IDisposable
     private readonly MergedMesh _groundGpu = new(), _opaqueGpu = new(), _transparentGpu = new();
     private readonly Matrix4x4[] _pose = new Matrix4x4[Humanoid.PartCount];
 
+    // the frame's solid shapes, kept until the view is known and then merged nearest first
+    private struct Solid
+    {
+        public MeshData Mesh;
+        public Matrix4x4 World;
+        public Vector3 Rgb;
+        public Vector3 Anchor;
+    }
+    private Solid[] _solids = new Solid[256];
+    private float[] _solidDepth = new float[256];
+    private int[] _solidOrder = new int[256];
+    private int _solidCount;
+
     public SceneRenderer()
     {
         _shader = LitShader.ForShapes();
@@ -73,6 +86,7 @@ public sealed class SceneRenderer : IDisposable
     public void BeginFrame()
     {
         _opaque.Clear();
+        _solidCount = 0;
         _transparent.Clear();
         _ground.Clear();
     }
@@ -81,12 +95,50 @@ public sealed class SceneRenderer : IDisposable
     private static void Put(MeshMerge merge, MeshData mesh, in Matrix4x4 gameWorld, Vector3 rgb, float alpha = 1f) =>
         merge.Add(mesh, Space.Matrix(gameWorld), new Vector4(rgb, alpha));
 
+    /// <summary>
+    /// A solid shape at a world matrix of the game's frame; <paramref name="anchor"/> is where it counts
+    /// as standing when shapes are put in order from the eye (a humanoid's parts share their body's).
+    /// </summary>
+    private void PutSolid(MeshData mesh, in Matrix4x4 gameWorld, Vector3 rgb, Vector3 anchor)
+    {
+        if (_solidCount == _solids.Length)
+        {
+            Array.Resize(ref _solids, _solidCount * 2);
+            Array.Resize(ref _solidDepth, _solidCount * 2);
+            Array.Resize(ref _solidOrder, _solidCount * 2);
+        }
+        ref var s = ref _solids[_solidCount++];
+        s.Mesh = mesh;
+        s.World = gameWorld;
+        s.Rgb = rgb;
+        s.Anchor = anchor;
+    }
+
+    /// <summary>
+    /// Merges the solid shapes nearest first. Software GL tests depth before it shades, so the crowd's
+    /// back rows and the track under everyone's feet are mostly turned away unshaded.
+    /// </summary>
+    private void MergeSolids(Vector3 eye, Vector3 forward)
+    {
+        for (int i = 0; i < _solidCount; i++)
+        {
+            _solidDepth[i] = Vector3.Dot(_solids[i].Anchor - eye, forward);
+            _solidOrder[i] = i;
+        }
+        Array.Sort(_solidDepth, _solidOrder, 0, _solidCount);
+        for (int k = 0; k < _solidCount; k++)
+        {
+            ref readonly var s = ref _solids[_solidOrder[k]];
+            Put(_opaque, s.Mesh, s.World, s.Rgb);
+        }
+    }
+
     /// <summary>A shape by mesh name at a world matrix of the game; false for an unknown name.</summary>
     public bool AddMesh(string mesh, in Matrix4x4 world, Vector3 rgb)
     {
         if (mesh == "Humanoid") { AddHumanoid(world, rgb, PoseState.Idle, 0f); return true; }
         if (mesh == null || !_shapes.TryGetValue(mesh, out var shape)) return false;
-        Put(_opaque, shape, world, rgb);
+        PutSolid(shape, world, rgb, world.Translation);
         return true;
     }
 
@@ -95,14 +147,14 @@ public sealed class SceneRenderer : IDisposable
     {
         Humanoid.Pose(state, t, _pose);
         for (int i = 0; i < Humanoid.PartCount; i++)
-            Put(_opaque, _humanoid[i], _pose[i] * world, Humanoid.PartColor(i, rgb));
+            PutSolid(_humanoid[i], _pose[i] * world, Humanoid.PartColor(i, rgb), world.Translation);
     }
 
     /// <summary>One particle: a small faceted ball.</summary>
     public void AddParticle(Vector3 position, float size, Vector3 rgb, float alpha)
     {
         var m = Matrix4x4.CreateScale(MathF.Max(size, 0.001f)) * Matrix4x4.CreateTranslation(position);
-        if (alpha >= 0.99f) Put(_opaque, _particle, m, rgb);
+        if (alpha >= 0.99f) PutSolid(_particle, m, rgb, position);
         else Put(_transparent, _particle, m, rgb, Math.Clamp(alpha, 0f, 1f));
     }
 
@@ -120,7 +172,7 @@ public sealed class SceneRenderer : IDisposable
             // a little longer than the gap so bends have no cracks
             var m = Matrix4x4.CreateScale(width, MathF.Max(width * 0.25f, 0.02f), len + width * 0.5f)
                     * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((a + b) / 2f);
-            Put(_opaque, _line, m, rgb);
+            PutSolid(_line, m, rgb, (a + b) / 2f);
         }
     }
 
@@ -185,6 +237,7 @@ public sealed class SceneRenderer : IDisposable
         // face the other way, so the 3D pass culls front faces (and the 2D pass gets its usual culling back)
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
+        MergeSolids(v.Position, Vector3.Transform(Maths.Forward, v.Rotation));
         if (!FrameProfile.Skip("shapes")) calls += _opaqueGpu.Draw(_opaque, _shader.Material);
         FrameProfile.Mark("shapes");
         // the ground: a wide plane under the view, with a faint checker; drawn after the shapes, so
