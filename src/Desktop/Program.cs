@@ -99,6 +99,8 @@ internal sealed class FrameTimes
 
     public void Add(double ms) => _ms.Add(ms);
 
+    public IReadOnlyList<double> All => _ms;
+
     public string Summary()
     {
         if (_ms.Count == 0) return "frame ms: mean 0.00 p95 0.00";

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Headcount.Desktop.Audio;
+using Headcount.Desktop.Diagnostics;
 using Headcount.Desktop.Input;
 using Headcount.Desktop.Render;
 using Headcount.Engine;
@@ -89,17 +89,23 @@ internal static class WindowHost
                 }
 
                 frameClock.Restart();
+                FrameProfile.Begin();
                 UpdateScreenSize(runtime);
-                runtime.Step(dt);
+                if (!FrameProfile.Skip("step")) runtime.Step(dt);
                 audio.Update();
+                FrameProfile.Mark("engine step", gpu: false);
 
                 Raylib.BeginDrawing();
                 var box = new Headcount.Engine.UI.Letterbox(runtime.ScreenWidth, runtime.ScreenHeight, Headcount.Engine.UI.Canvas.DefaultReferenceSize);
                 reader.Collect();
+                FrameProfile.Mark("collect", gpu: false);
                 Raylib.ClearBackground(world.ClearColor);
+                FrameProfile.Mark("clear");
                 world.Draw(box, runtime.ScreenWidth, runtime.ScreenHeight);
-                ui.Draw();
+                if (!FrameProfile.Skip("ui")) ui.Draw();
                 SceneRenderer.DrawBars(box, runtime.ScreenWidth, runtime.ScreenHeight);
+                FrameProfile.Mark("bars");
+                FrameProfile.EndFrame();
                 frame++;
                 bool last = options.Frames is int n && frame >= n;
                 if (measuring)
@@ -124,6 +130,8 @@ internal static class WindowHost
         {
             Console.CancelKeyPress -= cancel;
             if (measuring) Console.WriteLine(times.Summary());
+            if (FrameProfile.Enabled) Console.WriteLine(FrameProfile.Report());
+            if (Environment.GetEnvironmentVariable("HEADCOUNT_FRAMES") is string dump) File.WriteAllLines(dump, times.All.Select(t => t.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)));
             ui.Dispose();
             world.Dispose();
             sound.Unload();
@@ -163,29 +171,4 @@ internal static class WindowHost
     private static bool SoftwareGl() =>
         Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1"
         || (Environment.GetEnvironmentVariable("DISPLAY") is string d && d.StartsWith(":") && Environment.GetEnvironmentVariable("XAUTHORITY") is string x && x.Contains("xvfb", StringComparison.OrdinalIgnoreCase));
-
-    /// <summary>The driver's glFinish, to time a frame up to the end of its drawing.</summary>
-    private static class Gl
-    {
-        private static bool _missing;
-
-        [DllImport("libGL.so.1", EntryPoint = "glFinish")] private static extern void FinishLinux();
-        [DllImport("opengl32.dll", EntryPoint = "glFinish")] private static extern void FinishWindows();
-        [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glFinish")] private static extern void FinishMac();
-
-        public static void Finish()
-        {
-            if (_missing) return;
-            try
-            {
-                if (OperatingSystem.IsWindows()) FinishWindows();
-                else if (OperatingSystem.IsMacOS()) FinishMac();
-                else FinishLinux();
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                _missing = true;
-            }
-        }
-    }
 }

@@ -4,30 +4,29 @@ using Raylib_cs;
 namespace Headcount.Desktop.Render;
 
 /// <summary>
-/// The one shader every 3D shape is drawn with: instanced (the per-instance matrix carries the
-/// object's colour in its spare column and its opacity in the corner), lit by one directional
-/// light over a sky/ground ambient, flat-shaded from screen-space derivatives, and faded into the
-/// horizon colour with distance. Positions reaching it are already right-handed.
+/// The one shader every 3D shape is drawn with: corners arrive already placed in the world (see
+/// <see cref="MeshMerge"/>) with their shape's colour and opacity, lit by one directional light over a
+/// sky/ground ambient, flat-shaded from screen-space derivatives, and faded into the horizon colour
+/// with distance. Positions reaching it are already right-handed. The ground has a cheaper one of
+/// its own: it is flat and faces up, so its light is the same everywhere and only the checker and
+/// the fog change from pixel to pixel.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
     private const string Vertex = @"#version 330
 in vec3 vertexPosition;
-in mat4 instanceTransform;
+in vec4 vertexColor;
 uniform mat4 mvp;
 out vec3 fragWorld;
 out vec4 fragTint;
 void main()
 {
-    mat4 m = instanceTransform;
-    fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
-    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-    vec4 world = m * vec4(vertexPosition, 1.0);
-    fragWorld = world.xyz;
-    gl_Position = mvp * world;
+    fragTint = vertexColor;
+    fragWorld = vertexPosition;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    private const string Fragment = @"#version 330
+    private const string ShapeFragment = @"#version 330
 in vec3 fragWorld;
 in vec4 fragTint;
 uniform vec3 lightDir;
@@ -37,36 +36,58 @@ uniform vec3 groundAmbient;
 uniform vec3 fogColor;
 uniform vec3 cameraPos;
 uniform vec2 fogRange;
-uniform float checker;
 out vec4 finalColor;
 void main()
 {
     vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
     float diffuse = max(dot(n, -lightDir), 0.0);
     vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-    vec3 base = fragTint.rgb;
-    if (checker > 0.0)
-    {
-        vec2 cell = floor(fragWorld.xz / checker);
-        base *= mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.93;
-    }
-    vec3 c = base * (ambient + lightColor * diffuse);
+    vec3 c = fragTint.rgb * (ambient + lightColor * diffuse);
     float d = length(fragWorld - cameraPos);
     float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
     finalColor = vec4(mix(c, fogColor, f * f), fragTint.a);
 }";
 
+    private const string GroundFragment = @"#version 330
+in vec3 fragWorld;
+in vec4 fragTint;
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 skyAmbient;
+uniform vec3 fogColor;
+uniform vec3 cameraPos;
+uniform vec2 fogRange;
+uniform float checker;
+out vec4 finalColor;
+void main()
+{
+    float diffuse = max(-lightDir.y, 0.0);
+    vec3 base = fragTint.rgb;
+    vec2 cell = floor(fragWorld.xz / checker);
+    base *= mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.93;
+    vec3 c = base * (skyAmbient + lightColor * diffuse);
+    float d = length(fragWorld - cameraPos);
+    float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    finalColor = vec4(mix(c, fogColor, f * f), fragTint.a);
+}";
+
+    /// <summary>The shader for every shape.</summary>
+    public static LitShader ForShapes() => new(ShapeFragment);
+
+    /// <summary>The shader for the ground, with a checker of <paramref name="tile"/> units.</summary>
+    public static LitShader ForGround(float tile)
+    {
+        var s = new LitShader(GroundFragment);
+        s.SetChecker(tile);
+        return s;
+    }
+
     private readonly int _lightDir, _lightColor, _sky, _ground, _fog, _camera, _fogRange, _checker;
 
-    public LitShader()
+    private LitShader(string fragment)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(Vertex, fragment);
         Valid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
-        unsafe
-        {
-            // The instanced draw hands each instance's matrix to the model-matrix attribute.
-            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        }
         _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _sky = Raylib.GetShaderLocation(Shader, "skyAmbient");
@@ -94,10 +115,9 @@ void main()
         Set(_fog, fogColor);
         Set(_camera, cameraPosition);
         Raylib.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
-        SetChecker(0);
     }
 
-    /// <summary>Tile size of the faint checker pattern on what is drawn next; 0 for none.</summary>
+    /// <summary>Tile size of the faint checker pattern; 0 for none.</summary>
     public void SetChecker(float tile) => Raylib.SetShaderValue(Shader, _checker, tile, ShaderUniformDataType.Float);
 
     private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);

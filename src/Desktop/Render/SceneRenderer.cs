@@ -1,4 +1,5 @@
 using System.Numerics;
+using Headcount.Desktop.Diagnostics;
 using Headcount.Engine;
 using Raylib_cs;
 
@@ -26,9 +27,10 @@ public struct ViewSetup
 }
 
 /// <summary>
-/// The 3D half of a frame: a sky, the ground, then every shape gathered for the frame, each mesh
-/// drawn in one instanced call whatever its colours. Shapes are added in the game's frame; the
-/// conversion to the graphics library's frame happens in <see cref="Space"/> and nowhere else.
+/// The 3D half of a frame: a sky, the ground, then every shape gathered for the frame, merged into
+/// one mesh whatever their kind and colour (see <see cref="MeshMerge"/>), and the see-through
+/// particles into another. Shapes are added in the game's frame; the conversion to the graphics
+/// library's frame happens in <see cref="Space"/> and nowhere else.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -36,32 +38,40 @@ public sealed class SceneRenderer : IDisposable
     public static readonly Vector3 Horizon = new(0.80f, 0.92f, 1.0f);
     public static readonly Vector3 GroundColor = new(0.47f, 0.80f, 0.38f);
 
-    private readonly LitShader _shader;
-    private readonly Dictionary<string, InstanceBatch> _batches = new(StringComparer.Ordinal);
-    private readonly List<InstanceBatch> _order = new();
-    private readonly InstanceBatch[] _humanoid = new InstanceBatch[Humanoid.PartCount];
-    private readonly InstanceBatch _ground, _particles, _lines, _transparent;
+    private readonly LitShader _shader, _groundShader;
+    private readonly Dictionary<string, MeshData> _shapes = new(StringComparer.Ordinal);
+    private readonly MeshData[] _humanoid;
+    private readonly MeshData _groundMesh, _particle, _line;
+    private readonly MeshMerge _ground = new(), _opaque = new(), _transparent = new();
+    private readonly MergedMesh _groundGpu = new(), _opaqueGpu = new(), _transparentGpu = new();
     private readonly Matrix4x4[] _pose = new Matrix4x4[Humanoid.PartCount];
-    private readonly List<GpuMesh> _meshes = new();
+
+    // the frame's solid shapes, kept until the view is known and then merged nearest first
+    private struct Solid
+    {
+        public MeshData Mesh;
+        public Matrix4x4 World;
+        public Vector3 Rgb;
+        public Vector3 Anchor;
+    }
+    private Solid[] _solids = new Solid[256];
+    private float[] _solidDepth = new float[256];
+    private int[] _solidOrder = new int[256];
+    private int _solidCount;
 
     public SceneRenderer()
     {
-        _shader = new LitShader();
-        Register(Shapes.Box());
-        Register(Shapes.Sphere());
-        Register(Shapes.Capsule());
-        Register(Shapes.Cylinder());
-        Register(Shapes.Cone());
-        Register(Shapes.Plane());
-        var parts = Humanoid.BuildParts();
-        for (int i = 0; i < parts.Length; i++) _humanoid[i] = Register(parts[i]);
-        _ground = new InstanceBatch(Upload(Shapes.Plane("Ground", 1f)));
-        _particles = new InstanceBatch(Upload(Shapes.Icosahedron("Particle", 0.5f)));
-        _lines = new InstanceBatch(Upload(Shapes.Box("Line")));
-        _transparent = new InstanceBatch(_particles.Mesh);
+        _shader = LitShader.ForShapes();
+        _groundShader = LitShader.ForGround(2f);
+        foreach (var shape in new[] { Shapes.Box(), Shapes.Sphere(), Shapes.Capsule(), Shapes.Cylinder(), Shapes.Cone(), Shapes.Plane() })
+            _shapes[shape.Name] = shape;
+        _humanoid = Humanoid.BuildParts();
+        _groundMesh = Shapes.Plane("Ground", 1f);
+        _particle = Shapes.Icosahedron("Particle", 0.5f);
+        _line = Shapes.Box("Line");
     }
 
-    public bool ShaderValid => _shader.Valid;
+    public bool ShaderValid => _shader.Valid && _groundShader.Valid;
 
     /// <summary>The camera's background colour, which tints the sky; null for the game's own blue.</summary>
     public Vector3? Sky;
@@ -71,38 +81,64 @@ public sealed class SceneRenderer : IDisposable
     public int LastDrawCalls { get; private set; }
     public int LastInstances { get; private set; }
 
-    public bool Knows(string mesh) => mesh != null && (_batches.ContainsKey(mesh) || mesh == "Humanoid");
-
-    private GpuMesh Upload(MeshData data)
-    {
-        var m = new GpuMesh(data);
-        _meshes.Add(m);
-        return m;
-    }
-
-    private InstanceBatch Register(MeshData data)
-    {
-        var b = new InstanceBatch(Upload(data));
-        _batches[data.Name] = b;
-        _order.Add(b);
-        return b;
-    }
+    public bool Knows(string mesh) => mesh != null && (_shapes.ContainsKey(mesh) || mesh == "Humanoid");
 
     public void BeginFrame()
     {
-        foreach (var b in _order) b.Clear();
-        _particles.Clear();
-        _lines.Clear();
+        _opaque.Clear();
+        _solidCount = 0;
         _transparent.Clear();
         _ground.Clear();
+    }
+
+    /// <summary>Adds a shape at a world matrix of the game's frame.</summary>
+    private static void Put(MeshMerge merge, MeshData mesh, in Matrix4x4 gameWorld, Vector3 rgb, float alpha = 1f) =>
+        merge.Add(mesh, Space.Matrix(gameWorld), new Vector4(rgb, alpha));
+
+    /// <summary>
+    /// A solid shape at a world matrix of the game's frame; <paramref name="anchor"/> is where it counts
+    /// as standing when shapes are put in order from the eye (a humanoid's parts share their body's).
+    /// </summary>
+    private void PutSolid(MeshData mesh, in Matrix4x4 gameWorld, Vector3 rgb, Vector3 anchor)
+    {
+        if (_solidCount == _solids.Length)
+        {
+            Array.Resize(ref _solids, _solidCount * 2);
+            Array.Resize(ref _solidDepth, _solidCount * 2);
+            Array.Resize(ref _solidOrder, _solidCount * 2);
+        }
+        ref var s = ref _solids[_solidCount++];
+        s.Mesh = mesh;
+        s.World = gameWorld;
+        s.Rgb = rgb;
+        s.Anchor = anchor;
+    }
+
+    /// <summary>
+    /// Merges the solid shapes nearest first. Software GL tests depth before it shades, so the crowd's
+    /// back rows and the track under everyone's feet are mostly turned away unshaded.
+    /// </summary>
+    private void MergeSolids(Vector3 eye, Vector3 forward)
+    {
+        for (int i = 0; i < _solidCount; i++)
+        {
+            _solidDepth[i] = Vector3.Dot(_solids[i].Anchor - eye, forward);
+            _solidOrder[i] = i;
+        }
+        Array.Sort(_solidDepth, _solidOrder, 0, _solidCount);
+        for (int k = 0; k < _solidCount; k++)
+        {
+            ref readonly var s = ref _solids[_solidOrder[k]];
+            Put(_opaque, s.Mesh, s.World, s.Rgb);
+        }
     }
 
     /// <summary>A shape by mesh name at a world matrix of the game; false for an unknown name.</summary>
     public bool AddMesh(string mesh, in Matrix4x4 world, Vector3 rgb)
     {
         if (mesh == "Humanoid") { AddHumanoid(world, rgb, PoseState.Idle, 0f); return true; }
-        if (mesh == null || !_batches.TryGetValue(mesh, out var b)) return false;
-        b.Add(world, rgb);
+        if (mesh == null || !_shapes.TryGetValue(mesh, out var shape)) return false;
+        PutSolid(shape, world, rgb, world.Translation);
         return true;
     }
 
@@ -111,15 +147,15 @@ public sealed class SceneRenderer : IDisposable
     {
         Humanoid.Pose(state, t, _pose);
         for (int i = 0; i < Humanoid.PartCount; i++)
-            _humanoid[i].Add(_pose[i] * world, Humanoid.PartColor(i, rgb));
+            PutSolid(_humanoid[i], _pose[i] * world, Humanoid.PartColor(i, rgb), world.Translation);
     }
 
     /// <summary>One particle: a small faceted ball.</summary>
     public void AddParticle(Vector3 position, float size, Vector3 rgb, float alpha)
     {
         var m = Matrix4x4.CreateScale(MathF.Max(size, 0.001f)) * Matrix4x4.CreateTranslation(position);
-        if (alpha >= 0.99f) _particles.Add(m, rgb);
-        else _transparent.Add(m, rgb, Math.Clamp(alpha, 0f, 1f));
+        if (alpha >= 0.99f) PutSolid(_particle, m, rgb, position);
+        else Put(_transparent, _particle, m, rgb, Math.Clamp(alpha, 0f, 1f));
     }
 
     /// <summary>A polyline as flat bars from point to point, lying on the ground's plane where it can.</summary>
@@ -136,7 +172,7 @@ public sealed class SceneRenderer : IDisposable
             // a little longer than the gap so bends have no cracks
             var m = Matrix4x4.CreateScale(width, MathF.Max(width * 0.25f, 0.02f), len + width * 0.5f)
                     * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((a + b) / 2f);
-            _lines.Add(m, rgb);
+            PutSolid(_line, m, rgb, (a + b) / 2f);
         }
     }
 
@@ -173,7 +209,8 @@ public sealed class SceneRenderer : IDisposable
         float halfFov = Math.Clamp(v.FieldOfView, 5f, 150f) * MathF.PI / 360f;
         float horizonY = y + h * 0.5f - MathF.Tan(pitch) / MathF.Tan(halfFov) * h * 0.5f;
         int skyH = (int)Math.Clamp(MathF.Ceiling(horizonY - y) + 2, 0, h);
-        if (skyH > 0) Raylib.DrawRectangleGradientV(x, y, w, skyH, ToColor(top), ToColor(horizon));
+        if (skyH > 0 && !FrameProfile.Skip("sky")) Raylib.DrawRectangleGradientV(x, y, w, skyH, ToColor(top), ToColor(horizon));
+        FrameProfile.Mark("sky");
 
         var eye = Space.Point(v.Position);
         var forward = Space.Direction(Vector3.Transform(Maths.Forward, v.Rotation));
@@ -189,41 +226,34 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         float fogEnd = MathF.Min(far, 140f);
-        _shader.SetFrame(Space.Direction(v.LightDirection), v.LightColor, new Vector3(0.52f, 0.56f, 0.66f),
-            new Vector3(0.36f, 0.34f, 0.30f), horizon, eye, fogEnd * 0.35f, fogEnd);
+        var lightDir = Space.Direction(v.LightDirection);
+        var skyAmbient = new Vector3(0.52f, 0.56f, 0.66f);
+        var groundAmbient = new Vector3(0.36f, 0.34f, 0.30f);
+        _shader.SetFrame(lightDir, v.LightColor, skyAmbient, groundAmbient, horizon, eye, fogEnd * 0.35f, fogEnd);
+        _groundShader.SetFrame(lightDir, v.LightColor, skyAmbient, groundAmbient, horizon, eye, fogEnd * 0.35f, fogEnd);
 
-        int calls = 0, instances = 0;
+        int calls = 0;
         // the shapes are wound for the game's frame; mirrored into the library's frame their outsides
         // face the other way, so the 3D pass culls front faces (and the 2D pass gets its usual culling back)
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
-        // the ground: a wide plane under the view, with a faint checker
+        MergeSolids(v.Position, Vector3.Transform(Maths.Forward, v.Rotation));
+        if (!FrameProfile.Skip("shapes")) calls += _opaqueGpu.Draw(_opaque, _shader.Material);
+        FrameProfile.Mark("shapes");
+        // the ground: a wide plane under the view, with a faint checker; drawn after the shapes, so
+        // the pixels they cover (the track, the crowd) fail the depth test before they are shaded
         var groundAt = new Vector3(MathF.Round(v.Position.X / 4f) * 4f, -0.02f, MathF.Round(v.Position.Z / 4f) * 4f);
-        _ground.Add(Matrix4x4.CreateScale(600f, 1f, 600f) * Matrix4x4.CreateTranslation(groundAt), GroundColor);
-        _shader.SetChecker(2f);
-        _ground.Draw(_shader.Material);
-        _shader.SetChecker(0f);
-        calls++;
-
-        foreach (var b in _order)
-        {
-            if (b.Count == 0) continue;
-            b.Draw(_shader.Material);
-            calls++; instances += b.Count;
-        }
-        foreach (var b in new[] { _lines, _particles })
-        {
-            if (b.Count == 0) continue;
-            b.Draw(_shader.Material);
-            calls++; instances += b.Count;
-        }
-        if (_transparent.Count > 0)
+        Put(_ground, _groundMesh, Matrix4x4.CreateScale(600f, 1f, 600f) * Matrix4x4.CreateTranslation(groundAt), GroundColor);
+        if (!FrameProfile.Skip("ground")) calls += _groundGpu.Draw(_ground, _groundShader.Material);
+        FrameProfile.Mark("ground");
+        if (_transparent.ShapeCount > 0)
         {
             Rlgl.DisableDepthMask();
-            _transparent.Draw(_shader.Material);
+            calls += _transparentGpu.Draw(_transparent, _shader.Material);
             Rlgl.EnableDepthMask();
-            calls++; instances += _transparent.Count;
+            FrameProfile.Mark("see-through");
         }
+        int instances = _opaque.ShapeCount + _transparent.ShapeCount;
         LastDrawCalls = calls;
         LastInstances = instances;
 
@@ -244,8 +274,10 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _meshes) m.Dispose();
-        _meshes.Clear();
+        _groundGpu.Dispose();
+        _opaqueGpu.Dispose();
+        _transparentGpu.Dispose();
         _shader.Dispose();
+        _groundShader.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Headcount.Desktop.Diagnostics;
 using Headcount.Engine;
 using Headcount.Engine.UI;
 using Raylib_cs;
@@ -54,6 +55,7 @@ public sealed class UiRenderer : IDisposable
         var ui = UiSystem.Of(_runtime);
         if (ui == null) return;
         var list = ui.BuildDrawList();
+        FrameProfile.Mark("ui list", gpu: false);
         _scissor = null;
         for (int i = 0; i < list.Count; i++)
         {
@@ -65,6 +67,7 @@ public sealed class UiRenderer : IDisposable
                 case UiDrawKind.Text: DrawText(item); break;
                 case UiDrawKind.Caret: DrawCaret(item); break;
             }
+            if (FrameProfile.Enabled) FrameProfile.Mark(item.ScreenClip.Width < _runtime.ScreenWidth - 1 ? "ui scroll list" : "ui " + item.Kind.ToString().ToLowerInvariant());
         }
         if (_scissor != null) Raylib.EndScissorMode();
         _scissor = null;

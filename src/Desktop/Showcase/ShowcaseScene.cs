@@ -275,7 +275,19 @@ public sealed class ShowcaseDirector : Script
 {
     public Transform Leader;
     public List<NavAgent> Followers = new();
+    private static readonly string[] Strikes = { "Attack1", "Attack2", "Attack3" };
+    private readonly List<Animator> _followerAnimators = new();
+    private Animator[] _strikes;
+    private SoundSource _chimeSource;
     private float _chime;
+
+    public override void Start()
+    {
+        // looked up once: the scene does not change shape while it runs
+        foreach (var a in Followers) _followerAnimators.Add(a.GetComponent<Animator>());
+        _strikes = Strikes.Select(s => Runtime.FindByName("State " + s)?.GetComponent<Animator>()).ToArray();
+        _chimeSource = GameObject.Find("Chime")?.GetComponent<SoundSource>();
+    }
 
     public override void Update()
     {
@@ -287,25 +299,25 @@ public sealed class ShowcaseDirector : Script
             Leader.Position = p;
             var d = p - old;
             if (d.LengthSquared() > 1e-8f) Leader.Rotation = Maths.LookRotation(d);
-            foreach (var a in Followers)
+            for (int i = 0; i < Followers.Count; i++)
             {
+                var a = Followers[i];
                 a.SetDestination(p);
-                var anim = a.GetComponent<Animator>();
+                var anim = i < _followerAnimators.Count ? _followerAnimators[i] : a.GetComponent<Animator>();
                 anim?.SetBool("IsRunning", a.Velocity.LengthSquared() > 0.25f);
             }
         }
         // attacks play through and go back to idle: start them again, so each shows its own pose
-        foreach (var s in new[] { "Attack1", "Attack2", "Attack3" })
+        for (int i = 0; _strikes != null && i < _strikes.Length; i++)
         {
-            var go = Runtime.FindByName("State " + s);
-            var anim = go?.GetComponent<Animator>();
-            if (anim != null && !anim.IsInState(s)) anim.Play(s);
+            var anim = _strikes[i];
+            if (anim != null && !anim.IsInState(Strikes[i])) anim.Play(Strikes[i]);
         }
         _chime += Time.DeltaTime;
         if (_chime > 1.5f)
         {
             _chime = 0;
-            GameObject.Find("Chime")?.GetComponent<SoundSource>()?.Play();
+            _chimeSource?.Play();
         }
     }
 }
