@@ -163,7 +163,7 @@ public sealed class NavigationSystem : IFrameSystem
             {
                 var face = new Vector3(_vel[i].X, 0, _vel[i].Y);
                 if (face.LengthSquared() > 0.01f)
-                    t.Rotation = Maths.RotateTowards(t.Rotation, Maths.LookRotation(face), a.AngularSpeed * dt);
+                    t.Rotation = Maths.RotateTowards(t.Rotation, Maths.YawTowards(face.X, face.Z), a.AngularSpeed * dt);
             }
         }
         Array.Clear(_live, 0, _count);
@@ -173,6 +173,8 @@ public sealed class NavigationSystem : IFrameSystem
     {
         for (int i = 0; i < _count; i++)
         {
+            // most agents stand on the ground already: only their height is looked up
+            if (ground.TryGetHeight(_pos[i].X, _pos[i].Y, out float h)) { _y[i] = h; continue; }
             var p = ground.Clamp(new Vector3(_pos[i].X, _y[i], _pos[i].Y));
             _pos[i] = new Vector2(p.X, p.Z);
             _y[i] = p.Y;
