@@ -39,6 +39,24 @@ public static class Maths
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Up);
 
+    /// <summary>
+    /// The turn about the up axis that faces the horizontal direction (x, z): the same rotation as
+    /// <see cref="LookRotation(Vector3)"/> of (x, 0, z), worked out from half angles without building a matrix.
+    /// </summary>
+    public static Quaternion YawTowards(float x, float z)
+    {
+        float len = MathF.Sqrt(x * x + z * z);
+        if (len < 1e-6f) return Quaternion.Identity;
+        float c = z / len, s = x / len;
+        if (c > -0.9f)
+        {
+            float w = MathF.Sqrt(0.5f * (1f + c));
+            return new Quaternion(0, s / (2f * w), 0, w);
+        }
+        float y = MathF.Sqrt(0.5f * (1f - c));
+        return new Quaternion(0, y, 0, s / (2f * y));
+    }
+
     /// <summary>Rotation from Euler angles in degrees, applied z first, then x, then y.</summary>
     public static Quaternion Euler(float x, float y, float z)
     {
@@ -105,6 +123,8 @@ public static class Maths
     /// <summary>Turns a rotation towards another by at most maxDegrees.</summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
+        // the same rotation: nothing to turn (spares the arc cosine)
+        if (MathF.Abs(Quaternion.Dot(Quaternion.Normalize(from), Quaternion.Normalize(to))) >= 1f) return to;
         float angle = Angle(from, to);
         if (angle < 1e-4f) return to;
         return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));

@@ -32,6 +32,21 @@ public class TransformTests
         Assert.True(Maths.Angle(q, Maths.Euler(x, y, z)) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(-3f, 2f)]
+    [InlineData(0.2f, -5f)]
+    [InlineData(-0.01f, -1f)]
+    [InlineData(0f, -1f)]
+    public void YawTowardsIsTheLookRotationOfAFlatDirection(float x, float z)
+    {
+        var q = Maths.YawTowards(x, z);
+        Assert.Equal(1f, q.Length(), 4);
+        Assert.True(Maths.Angle(Maths.LookRotation(new Vector3(x, 0, z)), q) < 0.02f);
+        Near(Vector3.Normalize(new Vector3(x, 0, z)), Vector3.Transform(Maths.Forward, q));
+    }
+
     [Fact]
     public void PositiveXAngleTipsForwardDown()
     {

@@ -5,8 +5,8 @@ namespace Headcount.Engine;
 /// <summary>
 /// Points of the horizontal plane sorted into the square cells of a grid laid over their bounds, rebuilt
 /// each step without allocating once its arrays have grown. The points of a cell, and of a run of cells
-/// along one row, sit next to each other (in rising index order within a cell), so a 3 × 3 neighbourhood
-/// is three short runs of <see cref="SortedPos"/>. When the points are spread far apart the cells grow
+/// along one row, sit next to each other (in rising index order within a cell), so the neighbours of a
+/// point are a few short runs of the sorted places. When the points are spread far apart the cells grow
 /// (a coarser grid still finds every neighbour, it only looks at more of them) so that the grid stays
 /// within a few cells per point.
 /// </summary>
@@ -19,11 +19,6 @@ internal sealed class CellGrid2D
     private float _inv = 1f;
     private float _minX, _minZ;
     private int _width = 1, _height = 1;
-
-    /// <summary>Index of the point at each sorted place.</summary>
-    public int[] Order => _order;
-    /// <summary>Position of the point at each sorted place.</summary>
-    public Vector2[] SortedPos => _sortedPos;
 
     public void Build(Vector2[] points, int count, float cellSize)
     {
@@ -87,21 +82,42 @@ internal sealed class CellGrid2D
     }
 
     /// <summary>
-    /// The 3 × 3 cells around point i's own cell, as up to three runs of sorted places
-    /// [start, end): one per row, rows in rising order.
+    /// Every pair of points less than cutoff apart (the cutoff at most the cell size), each pair once, as
+    /// point indices with the first lower. Each sorted place looks only forwards: the rest of its own
+    /// cell and the next cell of its row, then the three cells of the next row.
     /// </summary>
-    public int Neighbourhood(int i, Span<int> runs)
+    public void Pairs(float cutoff, ref int[] first, ref int[] second, out int count)
     {
-        int c = _cellOfPoint[i];
-        int cz = c / _width, cx = c - cz * _width;
-        int x0 = Math.Max(0, cx - 1), x1 = Math.Min(_width - 1, cx + 1);
-        int z0 = Math.Max(0, cz - 1), z1 = Math.Min(_height - 1, cz + 1);
+        float cut2 = cutoff * cutoff;
         int n = 0;
-        for (int z = z0; z <= z1; z++)
+        int points = _cellStart[_width * _height];
+        for (int k = 0; k < points; k++)
         {
-            runs[n++] = _cellStart[z * _width + x0];
-            runs[n++] = _cellStart[z * _width + x1 + 1];
+            int i = _order[k];
+            var p = _sortedPos[k];
+            int c = _cellOfPoint[i];
+            int cz = c / _width, cx = c - cz * _width;
+            int rowEnd = _cellStart[RowStart(cz) + Math.Min(_width - 1, cx + 1) + 1];
+            for (int q = k + 1; q < rowEnd; q++)
+                if ((p - _sortedPos[q]).LengthSquared() < cut2) Add(i, _order[q], ref first, ref second, ref n);
+            if (cz + 1 < _height)
+            {
+                int row = RowStart(cz + 1);
+                int from = _cellStart[row + Math.Max(0, cx - 1)], to = _cellStart[row + Math.Min(_width - 1, cx + 1) + 1];
+                for (int q = from; q < to; q++)
+                    if ((p - _sortedPos[q]).LengthSquared() < cut2) Add(i, _order[q], ref first, ref second, ref n);
+            }
         }
-        return n;
+        count = n;
+    }
+
+    private int RowStart(int z) => z * _width;
+
+    private static void Add(int a, int b, ref int[] first, ref int[] second, ref int n)
+    {
+        if (n == first.Length) { Array.Resize(ref first, n * 2); Array.Resize(ref second, n * 2); }
+        if (a < b) { first[n] = a; second[n] = b; }
+        else { first[n] = b; second[n] = a; }
+        n++;
     }
 }

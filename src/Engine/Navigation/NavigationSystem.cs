@@ -28,8 +28,13 @@ public sealed class NavigationSystem : IFrameSystem
     private Vector2[] _dest = new Vector2[64];
     private bool[] _going = new bool[64];
     private float[] _speed = new float[64], _accel = new float[64], _stopping = new float[64], _weight = new float[64];
+    private Vector2[] _towards = new Vector2[64], _desired = new Vector2[64], _pairPos = new Vector2[64];
+    private float[] _blocked = new float[64];
+    // pairs of agents near each other (first index lower), found from the positions in _pairPos
+    private int[] _pairA = new int[256], _pairB = new int[256];
+    private int _pairCount;
+    private float _pairReach;
     private int _count;
-    private float _maxRadius;
 
     public NeighbourSearch Search { get; set; } = NeighbourSearch.Grid;
 
@@ -57,19 +62,22 @@ public sealed class NavigationSystem : IFrameSystem
 
     private void Ensure(int n)
     {
+        // room for a dense crowd's pairs from the start, so that the list seldom has to grow
+        if (_pairA.Length < 8 * n) { _pairA = new int[16 * n]; _pairB = new int[16 * n]; }
         if (_live.Length >= n) return;
         int size = n * 2;
         Array.Resize(ref _live, size); Array.Resize(ref _pos, size); Array.Resize(ref _vel, size); Array.Resize(ref _push, size);
         Array.Resize(ref _y, size); Array.Resize(ref _radius, size);
         Array.Resize(ref _dest, size); Array.Resize(ref _going, size);
         Array.Resize(ref _speed, size); Array.Resize(ref _accel, size); Array.Resize(ref _stopping, size); Array.Resize(ref _weight, size);
+        Array.Resize(ref _towards, size); Array.Resize(ref _desired, size); Array.Resize(ref _pairPos, size); Array.Resize(ref _blocked, size);
     }
 
     private void StepAgents(float dt, GroundMap ground)
     {
         Ensure(_agents.Count);
         _count = 0;
-        float maxRadius = 0.05f;
+        float maxRadius = 0.05f, maxSpeed = 0f;
         foreach (var a in _agents)
         {
             if (!a.IsActiveAndEnabled) continue;
@@ -88,14 +96,19 @@ public sealed class NavigationSystem : IFrameSystem
             _stopping[i] = a.StoppingDistance;
             _weight[i] = a.SeparationWeight;
             if (_radius[i] > maxRadius) maxRadius = _radius[i];
+            if (_speed[i] > maxSpeed) maxSpeed = _speed[i];
         }
         if (_count == 0) return;
-        _maxRadius = maxRadius;
-        float range = 2f * maxRadius * MathF.Max(1f, SeparationRange);
         bool grid = Search == NeighbourSearch.Grid;
 
+        // one list of the pairs of agents near each other serves the push of the steering and the overlap
+        // passes: it reaches past the push range by about as far as two agents can close in on each other
+        // in a step, and is found again only when agents have moved further than that
+        float range = 2f * maxRadius * MathF.Max(1f, SeparationRange);
+        float skin = Math.Clamp(2f * maxSpeed * dt, 0.1f * maxRadius, 2f * maxRadius);
+        FindPairs(range + skin, grid);
+
         // steering, from the positions at the start of the step
-        if (grid) _grid.Build(_pos, _count, range);
         for (int i = 0; i < _count; i++)
         {
             var p = _pos[i];
@@ -114,13 +127,19 @@ public sealed class NavigationSystem : IFrameSystem
                     desired = towards * speed * MathF.Min(1f, ahead / brake);
                 }
             }
-            if (_weight[i] > 0)
-            {
-                // neighbours push apart; one close ahead on the way holds the agent back, so the back of
-                // a crowd queues up instead of pressing into its front
-                var push = grid ? PushGrid(i, towards, out float blocked) : PushBrute(i, towards, out blocked);
-                desired = desired * (1f - blocked) + push * (speed * _weight[i]);
-            }
+            _towards[i] = towards;
+            _desired[i] = desired;
+            _push[i] = Vector2.Zero;
+            _blocked[i] = 0f;
+        }
+        PushPairs();
+        for (int i = 0; i < _count; i++)
+        {
+            float speed = _speed[i], accel = _accel[i];
+            var desired = _desired[i];
+            // neighbours push apart; one close ahead on the way holds the agent back, so the back of
+            // a crowd queues up instead of pressing into its front
+            if (_weight[i] > 0) desired = desired * (1f - _blocked[i]) + _push[i] * (speed * _weight[i]);
             float len = desired.Length();
             if (len > speed && len > 0) desired *= speed / len;
             var v = _vel[i];
@@ -138,14 +157,11 @@ public sealed class NavigationSystem : IFrameSystem
         if (ground != null) ClampAll(ground);
         for (int pass = 0; pass < CorrectionPasses; pass++)
         {
-            // only touching circles are corrected, so the cells need only be as wide as the widest pair
-            if (grid) _grid.Build(_pos, _count, 2f * maxRadius);
+            // every pair that touches now was within the list's reach where the list was found, unless
+            // someone has moved too far since then
+            if (2f * maxRadius + 2f * MaxMoveSincePairs() >= _pairReach) FindPairs(2f * maxRadius + skin, grid);
             Array.Clear(_push, 0, _count);
-            for (int i = 0; i < _count; i++)
-            {
-                if (grid) CorrectGrid(i);
-                else for (int j = i + 1; j < _count; j++) Separate(i, j);
-            }
+            SeparatePairs();
             for (int i = 0; i < _count; i++) _pos[i] += _push[i];
             if (ground != null) ClampAll(ground);
         }
@@ -163,7 +179,7 @@ public sealed class NavigationSystem : IFrameSystem
             {
                 var face = new Vector3(_vel[i].X, 0, _vel[i].Y);
                 if (face.LengthSquared() > 0.01f)
-                    t.Rotation = Maths.RotateTowards(t.Rotation, Maths.LookRotation(face), a.AngularSpeed * dt);
+                    t.Rotation = Maths.RotateTowards(t.Rotation, Maths.YawTowards(face.X, face.Z), a.AngularSpeed * dt);
             }
         }
         Array.Clear(_live, 0, _count);
@@ -173,92 +189,86 @@ public sealed class NavigationSystem : IFrameSystem
     {
         for (int i = 0; i < _count; i++)
         {
+            // most agents stand on the ground already: only their height is looked up
+            if (ground.TryGetHeight(_pos[i].X, _pos[i].Y, out float h)) { _y[i] = h; continue; }
             var p = ground.Clamp(new Vector3(_pos[i].X, _y[i], _pos[i].Y));
             _pos[i] = new Vector2(p.X, p.Z);
             _y[i] = p.Y;
         }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private Vector2 PushFrom(int i, int j, Vector2 towards, ref float blocked)
+    private void FindPairs(float reach, bool grid)
     {
-        var d = _pos[i] - _pos[j];
-        float contact = _radius[i] + _radius[j];
-        float want = contact * SeparationRange;
-        float dd = d.LengthSquared();
-        if (dd >= want * want) return Vector2.Zero;
-        float dist = MathF.Sqrt(dd);
-        var n = dist > 1e-5f ? d / dist : Spread(i, j);
-        // how much of the way ahead this neighbour closes: full when touching straight ahead
-        float facing = -Vector2.Dot(n, towards);
-        if (facing > 0.3f)
+        _pairReach = reach;
+        Array.Copy(_pos, _pairPos, _count);
+        if (grid)
         {
-            float closeness = Math.Clamp((want - dist) / (want - contact), 0f, 1f);
-            blocked = MathF.Max(blocked, closeness * (facing - 0.3f) / 0.7f);
+            _grid.Build(_pos, _count, reach);
+            _grid.Pairs(reach, ref _pairA, ref _pairB, out _pairCount);
+            return;
         }
-        return n * ((want - dist) / want);
-    }
-
-    private Vector2 PushGrid(int i, Vector2 towards, out float blocked)
-    {
-        var sum = Vector2.Zero;
-        blocked = 0;
-        var p = _pos[i];
-        // nobody further than this can push: skip them before looking at their radius
-        float reach = (_radius[i] + _maxRadius) * SeparationRange;
         float reach2 = reach * reach;
-        Span<int> runs = stackalloc int[6];
-        int n = _grid.Neighbourhood(i, runs);
-        var order = _grid.Order;
-        var sorted = _grid.SortedPos;
-        for (int r = 0; r < n; r += 2)
-            for (int k = runs[r], end = runs[r + 1]; k < end; k++)
+        int n = 0;
+        for (int i = 0; i < _count; i++)
+            for (int j = i + 1; j < _count; j++)
             {
-                if ((p - sorted[k]).LengthSquared() >= reach2) continue;
-                int j = order[k];
-                if (j != i) sum += PushFrom(i, j, towards, ref blocked);
+                if ((_pos[i] - _pos[j]).LengthSquared() >= reach2) continue;
+                if (n == _pairA.Length) { Array.Resize(ref _pairA, n * 2); Array.Resize(ref _pairB, n * 2); }
+                _pairA[n] = i; _pairB[n] = j; n++;
             }
-        return sum;
+        _pairCount = n;
     }
 
-    private Vector2 PushBrute(int i, Vector2 towards, out float blocked)
+    private float MaxMoveSincePairs()
     {
-        var sum = Vector2.Zero;
-        blocked = 0;
-        for (int j = 0; j < _count; j++) if (j != i) sum += PushFrom(i, j, towards, ref blocked);
-        return sum;
+        float most = 0f;
+        for (int i = 0; i < _count; i++) most = MathF.Max(most, (_pos[i] - _pairPos[i]).LengthSquared());
+        return MathF.Sqrt(most);
     }
 
-    private void CorrectGrid(int i)
+    /// <summary>The push of the steering: each agent away from every neighbour within the push range.</summary>
+    private void PushPairs()
     {
-        var p = _pos[i];
-        float reach = _radius[i] + _maxRadius;
-        float reach2 = reach * reach;
-        Span<int> runs = stackalloc int[6];
-        int n = _grid.Neighbourhood(i, runs);
-        var order = _grid.Order;
-        var sorted = _grid.SortedPos;
-        for (int r = 0; r < n; r += 2)
-            for (int k = runs[r], end = runs[r + 1]; k < end; k++)
-            {
-                if ((p - sorted[k]).LengthSquared() >= reach2) continue;
-                int j = order[k];
-                if (j > i) Separate(i, j);
-            }
+        float range = SeparationRange;
+        for (int k = 0; k < _pairCount; k++)
+        {
+            int i = _pairA[k], j = _pairB[k];
+            var d = _pos[i] - _pos[j];
+            float contact = _radius[i] + _radius[j];
+            float want = contact * range;
+            float dd = d.LengthSquared();
+            if (dd >= want * want) continue;
+            float dist = MathF.Sqrt(dd);
+            float strength = (want - dist) / want;
+            float closeness = Math.Clamp((want - dist) / (want - contact), 0f, 1f);
+            Vector2 ni, nj;
+            if (dist > 1e-5f) { ni = d / dist; nj = -ni; }
+            else { ni = Spread(i, j); nj = Spread(j, i); }
+            _push[i] += ni * strength;
+            _push[j] += nj * strength;
+            // how much of the way ahead this neighbour closes: full when touching straight ahead
+            float facing = -Vector2.Dot(ni, _towards[i]);
+            if (facing > 0.3f) _blocked[i] = MathF.Max(_blocked[i], closeness * (facing - 0.3f) / 0.7f);
+            facing = -Vector2.Dot(nj, _towards[j]);
+            if (facing > 0.3f) _blocked[j] = MathF.Max(_blocked[j], closeness * (facing - 0.3f) / 0.7f);
+        }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void Separate(int i, int j)
+    private void SeparatePairs()
     {
-        var d = _pos[i] - _pos[j];
-        float min = _radius[i] + _radius[j];
-        float dd = d.LengthSquared();
-        if (dd >= min * min) return;
-        float dist = MathF.Sqrt(dd);
-        var n = dist > 1e-5f ? d / dist : Spread(i, j);
-        var c = n * ((min - dist) * 0.5f);
-        _push[i] += c;
-        _push[j] -= c;
+        for (int k = 0; k < _pairCount; k++)
+        {
+            int i = _pairA[k], j = _pairB[k];
+            var d = _pos[i] - _pos[j];
+            float min = _radius[i] + _radius[j];
+            float dd = d.LengthSquared();
+            if (dd >= min * min) continue;
+            float dist = MathF.Sqrt(dd);
+            var n = dist > 1e-5f ? d / dist : Spread(i, j);
+            var c = n * ((min - dist) * 0.5f);
+            _push[i] += c;
+            _push[j] -= c;
+        }
     }
 
     /// <summary>A fixed direction for two agents on the same spot, so they part the same way every run.</summary>

@@ -101,7 +101,13 @@ public sealed class GroundMap
     private readonly List<WalkableArea> _areas = new();
     private WorldPiece[] _pieces = Array.Empty<WorldPiece>();
     private int _pieceCount;
-    private readonly Dictionary<long, (int Start, int Count)> _cells = new();
+    // the cells over the pieces' bounds, each a run of _cellItems; a stage that sprawls too far for a
+    // dense grid keeps its cells in a table instead
+    private const int MaxDenseCells = 1 << 20;
+    private int[] _cellStart = new int[1];
+    private int _gridX0, _gridZ0, _gridW, _gridH;
+    private readonly Dictionary<long, (int Start, int Count)> _sparse = new();
+    private bool _dense = true;
     private int[] _cellItems = Array.Empty<int>();
     private long _signature = long.MinValue;
 
@@ -120,15 +126,32 @@ public sealed class GroundMap
         if (_pieceCount == 0) return false;
         bool found = false;
         var p = new Vector2(x, z);
-        if (_cells.TryGetValue(Key(Cell(x), Cell(z)), out var range))
+        if (CellRange(Cell(x), Cell(z), out int start, out int end))
         {
-            for (int k = 0; k < range.Count; k++)
+            for (int k = start; k < end; k++)
             {
-                ref var piece = ref _pieces[_cellItems[range.Start + k]];
+                ref var piece = ref _pieces[_cellItems[k]];
                 if (Inside(piece, p, out float h) && h > height) { height = h; found = true; }
             }
         }
         return found;
+    }
+
+    /// <summary>The run of pieces listed in a cell; false for a cell that holds none.</summary>
+    private bool CellRange(int cx, int cz, out int start, out int end)
+    {
+        if (_dense)
+        {
+            int x = cx - _gridX0, z = cz - _gridZ0;
+            if ((uint)x >= (uint)_gridW || (uint)z >= (uint)_gridH) { start = end = 0; return false; }
+            int c = z * _gridW + x;
+            start = _cellStart[c];
+            end = _cellStart[c + 1];
+            return end > start;
+        }
+        if (_sparse.TryGetValue(Key(cx, cz), out var range)) { start = range.Start; end = range.Start + range.Count; return true; }
+        start = end = 0;
+        return false;
     }
 
     /// <summary>The point itself when it is on the ground (its height set to the ground's), else the nearest point of the ground.</summary>
@@ -143,8 +166,8 @@ public sealed class GroundMap
         for (int dx = -1; dx <= 1; dx++)
             for (int dz = -1; dz <= 1; dz++)
             {
-                if (!_cells.TryGetValue(Key(cx + dx, cz + dz), out var range)) continue;
-                for (int k = 0; k < range.Count; k++) Nearest(_cellItems[range.Start + k], p, ref best, ref result);
+                if (!CellRange(cx + dx, cz + dz, out int start, out int end)) continue;
+                for (int k = start; k < end; k++) Nearest(_cellItems[k], p, ref best, ref result);
             }
         if (float.IsPositiveInfinity(best))
             for (int i = 0; i < _pieceCount; i++) Nearest(i, p, ref best, ref result);
@@ -233,6 +256,51 @@ public sealed class GroundMap
         }
         _pieces = list.ToArray();
         _pieceCount = _pieces.Length;
+        BuildCells();
+    }
+
+    private void BuildCells()
+    {
+        _sparse.Clear();
+        int x0 = int.MaxValue, z0 = int.MaxValue, x1 = int.MinValue, z1 = int.MinValue;
+        for (int i = 0; i < _pieceCount; i++)
+        {
+            ref var piece = ref _pieces[i];
+            x0 = Math.Min(x0, Cell(piece.Min.X)); x1 = Math.Max(x1, Cell(piece.Max.X));
+            z0 = Math.Min(z0, Cell(piece.Min.Y)); z1 = Math.Max(z1, Cell(piece.Max.Y));
+        }
+        long cells = _pieceCount == 0 ? 0 : ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
+        _dense = cells <= MaxDenseCells;
+        if (_dense)
+        {
+            // counting sort of the pieces by cell, each cell's pieces in rising order
+            _gridX0 = x0; _gridZ0 = z0;
+            _gridW = _pieceCount == 0 ? 0 : x1 - x0 + 1;
+            _gridH = _pieceCount == 0 ? 0 : z1 - z0 + 1;
+            int count = (int)cells;
+            _cellStart = new int[count + 1];
+            int total = 0;
+            for (int i = 0; i < _pieceCount; i++)
+            {
+                ref var piece = ref _pieces[i];
+                for (int z = Cell(piece.Min.Y); z <= Cell(piece.Max.Y); z++)
+                    for (int x = Cell(piece.Min.X); x <= Cell(piece.Max.X); x++) { _cellStart[(z - z0) * _gridW + (x - x0) + 1]++; total++; }
+            }
+            for (int c = 0; c < count; c++) _cellStart[c + 1] += _cellStart[c];
+            _cellItems = new int[total];
+            var fill = new int[count];
+            for (int i = 0; i < _pieceCount; i++)
+            {
+                ref var piece = ref _pieces[i];
+                for (int z = Cell(piece.Min.Y); z <= Cell(piece.Max.Y); z++)
+                    for (int x = Cell(piece.Min.X); x <= Cell(piece.Max.X); x++)
+                    {
+                        int c = (z - z0) * _gridW + (x - x0);
+                        _cellItems[_cellStart[c] + fill[c]++] = i;
+                    }
+            }
+            return;
+        }
         var buckets = new SortedDictionary<long, List<int>>();
         for (int i = 0; i < _pieceCount; i++)
         {
@@ -245,9 +313,8 @@ public sealed class GroundMap
                     l.Add(i);
                 }
         }
-        _cells.Clear();
         var items = new List<int>();
-        foreach (var (k, l) in buckets) { _cells[k] = (items.Count, l.Count); items.AddRange(l); }
+        foreach (var (k, l) in buckets) { _sparse[k] = (items.Count, l.Count); items.AddRange(l); }
         _cellItems = items.ToArray();
     }
 }
