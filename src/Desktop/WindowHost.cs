@@ -27,9 +27,10 @@ internal static class WindowHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        // Software GL draws twice as fast without multisampling, and the edges are flat anyway.
-        bool software = SoftwareGl();
-        if (!software) flags |= ConfigFlags.Msaa4xHint;
+        // Software GL draws twice as fast without multisampling, and the edges are flat anyway. The
+        // multisampling is asked for before the window opens, so this is a guess from the environment;
+        // everything chosen later goes by the renderer the driver names.
+        if (!LikelySoftwareGl()) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Headcount");
         if (!Raylib.IsWindowReady())
@@ -48,7 +49,12 @@ internal static class WindowHost
         var sound = new SoundBank();
         sound.Init(m => runtime.Log.Warning(m));
         var audio = new AudioBridge(runtime, sound);
-        var world = new SceneRenderer();
+        string renderer = Gl.Renderer();
+        bool software = RenderPaths.IsSoftware(renderer);
+        var path = RenderPaths.Choose(renderer, Environment.GetEnvironmentVariable(RenderPaths.Variable), out var pathProblem);
+        if (pathProblem != null) runtime.Log.Warning($"renderer: {pathProblem}");
+        runtime.Log.Info($"renderer: {renderer ?? "(the driver did not say)"}; shapes drawn {(path == RenderPath.Instanced ? "instanced" : "merged")}");
+        var world = new SceneRenderer(path);
         if (!world.ShaderValid) runtime.Log.Warning("renderer: the lighting shader did not compile; 3D shapes may not show");
         var ui = new UiRenderer(runtime, mipmaps: !software);
         var reader = new SceneReader(runtime, world);
@@ -167,8 +173,8 @@ internal static class WindowHost
         }
     }
 
-    /// <summary>True under a software OpenGL (Mesa's llvmpipe, as under Xvfb), judged before the window opens.</summary>
-    private static bool SoftwareGl() =>
+    /// <summary>Whether the window will likely get a software OpenGL (as under Xvfb), guessed before it opens.</summary>
+    private static bool LikelySoftwareGl() =>
         Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1"
         || (Environment.GetEnvironmentVariable("DISPLAY") is string d && d.StartsWith(":") && Environment.GetEnvironmentVariable("XAUTHORITY") is string x && x.Contains("xvfb", StringComparison.OrdinalIgnoreCase));
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Headcount.Desktop.Diagnostics;
@@ -73,30 +72,5 @@ internal static class FrameProfile
         }
         lines.Add(FormattableString.Invariant($"  collections after the first frame: {GC.CollectionCount(0) - _gcAtStart} (gen2 {GC.CollectionCount(2)} in all); {(GC.GetTotalAllocatedBytes() - _bytesAtStart) / Math.Max(1, _frames) / 1024.0:0.0} KB allocated a frame, all threads"));
         return string.Join(Environment.NewLine, lines);
-    }
-}
-
-/// <summary>The driver's glFinish, to time drawing up to the moment the card is done.</summary>
-internal static class Gl
-{
-    private static bool _missing;
-
-    [DllImport("libGL.so.1", EntryPoint = "glFinish")] private static extern void FinishLinux();
-    [DllImport("opengl32.dll", EntryPoint = "glFinish")] private static extern void FinishWindows();
-    [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glFinish")] private static extern void FinishMac();
-
-    public static void Finish()
-    {
-        if (_missing) return;
-        try
-        {
-            if (OperatingSystem.IsWindows()) FinishWindows();
-            else if (OperatingSystem.IsMacOS()) FinishMac();
-            else FinishLinux();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _missing = true;
-        }
     }
 }

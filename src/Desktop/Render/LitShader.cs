@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Headcount.Desktop.Render;
 
 /// <summary>
-/// The one shader every 3D shape is drawn with: corners arrive already placed in the world (see
-/// <see cref="MeshMerge"/>) with their shape's colour and opacity, lit by one directional light over a
+/// The one shader every 3D shape is drawn with, whichever way they reach the card (see
+/// <see cref="RenderPath"/>): each shape in one colour and opacity, lit by one directional light over a
 /// sky/ground ambient, flat-shaded from screen-space derivatives, and faded into the horizon colour
 /// with distance. Positions reaching it are already right-handed. The ground has a cheaper one of
 /// its own: it is flat and faces up, so its light is the same everywhere and only the checker and
@@ -13,17 +13,32 @@ namespace Headcount.Desktop.Render;
 /// </summary>
 public sealed class LitShader : IDisposable
 {
-    private const string Vertex = @"#version 330
+    // Merged shapes arrive placed in the world with a colour per corner. Instanced ones arrive as the
+    // mesh's own corners with a matrix per instance that carries the colour in its spare row (red,
+    // green, blue, opacity as each column's w); then mvp holds view and projection only.
+    private const string Vertex = @"
 in vec3 vertexPosition;
+#ifdef INSTANCED
+in mat4 instanceTransform;
+#else
 in vec4 vertexColor;
+#endif
 uniform mat4 mvp;
 out vec3 fragWorld;
 out vec4 fragTint;
 void main()
 {
+#ifdef INSTANCED
+    mat4 m = instanceTransform;
+    fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+    m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+    vec4 world = m * vec4(vertexPosition, 1.0);
+#else
     fragTint = vertexColor;
-    fragWorld = vertexPosition;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    vec4 world = vec4(vertexPosition, 1.0);
+#endif
+    fragWorld = world.xyz;
+    gl_Position = mvp * world;
 }";
 
     private const string ShapeFragment = @"#version 330
@@ -71,23 +86,28 @@ void main()
     finalColor = vec4(mix(c, fogColor, f * f), fragTint.a);
 }";
 
-    /// <summary>The shader for every shape.</summary>
-    public static LitShader ForShapes() => new(ShapeFragment);
+    /// <summary>The shader for every shape, for the merged mesh or for instanced calls.</summary>
+    public static LitShader ForShapes(bool instanced) => new(ShapeFragment, instanced);
 
     /// <summary>The shader for the ground, with a checker of <paramref name="tile"/> units.</summary>
     public static LitShader ForGround(float tile)
     {
-        var s = new LitShader(GroundFragment);
+        var s = new LitShader(GroundFragment, instanced: false);
         s.SetChecker(tile);
         return s;
     }
 
     private readonly int _lightDir, _lightColor, _sky, _ground, _fog, _camera, _fogRange, _checker;
 
-    private LitShader(string fragment)
+    private LitShader(string fragment, bool instanced)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, fragment);
+        Shader = Raylib.LoadShaderFromMemory((instanced ? "#version 330\n#define INSTANCED\n" : "#version 330\n") + Vertex, fragment);
         Valid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+        if (instanced && Valid)
+        {
+            // the instanced draw hands each instance's matrix to the model-matrix attribute
+            unsafe { Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform"); }
+        }
         _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _sky = Raylib.GetShaderLocation(Shader, "skyAmbient");

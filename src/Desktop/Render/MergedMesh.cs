@@ -4,16 +4,23 @@ using Raylib_cs;
 namespace Headcount.Desktop.Render;
 
 /// <summary>
-/// The card's side of a <see cref="MeshMerge"/>: one dynamic mesh per chunk, grown when a frame needs
-/// more room, refilled every frame and drawn with one call each. The triangle list is sent again only
-/// when it changed (it stays the same while the same shapes are on screen).
+/// A frame's shapes gathered into a <see cref="MeshMerge"/> and drawn from one dynamic mesh per chunk,
+/// grown when a frame needs more room, refilled every frame and drawn with one call each. The triangle
+/// list is sent again only when it changed (it stays the same while the same shapes are on screen).
 /// </summary>
-public sealed class MergedMesh : IDisposable
+public sealed class MergedMesh : IShapeBatch
 {
     // where the mesh keeps its buffers: corners, colours, triangle list
     private const int PositionBuffer = 0, ColorBuffer = 3, IndexBuffer = 6;
 
     private readonly List<Slot> _slots = new();
+    private readonly MeshMerge _merge = new();
+
+    public int ShapeCount => _merge.ShapeCount;
+
+    public void Clear() => _merge.Clear();
+
+    public void Add(MeshData mesh, in Matrix4x4 rightHandedWorld, Vector4 rgba) => _merge.Add(mesh, rightHandedWorld, rgba);
 
     private sealed class Slot
     {
@@ -23,9 +30,9 @@ public sealed class MergedMesh : IDisposable
         public int SentIndexCount;
     }
 
-    /// <summary>Draws every chunk of <paramref name="merge"/> with <paramref name="material"/>; returns the number of calls.</summary>
-    public unsafe int Draw(MeshMerge merge, Material material)
+    public unsafe int Draw(Material material)
     {
+        var merge = _merge;
         for (int c = 0; c < merge.ChunkCount; c++)
         {
             var chunk = merge[c];

@@ -27,10 +27,11 @@ public struct ViewSetup
 }
 
 /// <summary>
-/// The 3D half of a frame: a sky, the ground, then every shape gathered for the frame, merged into
-/// one mesh whatever their kind and colour (see <see cref="MeshMerge"/>), and the see-through
-/// particles into another. Shapes are added in the game's frame; the conversion to the graphics
-/// library's frame happens in <see cref="Space"/> and nowhere else.
+/// The 3D half of a frame: a sky, every solid shape gathered for the frame, the ground, then the
+/// see-through particles. Shapes reach the card by the frame's <see cref="RenderPath"/>: merged into
+/// one mesh whatever their kind and colour, or one instanced call per mesh. Shapes are added in the
+/// game's frame; the conversion to the graphics library's frame happens in <see cref="Space"/> and
+/// nowhere else.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -42,8 +43,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<string, MeshData> _shapes = new(StringComparer.Ordinal);
     private readonly MeshData[] _humanoid;
     private readonly MeshData _groundMesh, _particle, _line;
-    private readonly MeshMerge _ground = new(), _opaque = new(), _transparent = new();
-    private readonly MergedMesh _groundGpu = new(), _opaqueGpu = new(), _transparentGpu = new();
+    // the ground is one plane: merged whatever the path, with a shader of its own
+    private readonly MergedMesh _ground = new();
+    private readonly IShapeBatch _opaque, _transparent;
     private readonly Matrix4x4[] _pose = new Matrix4x4[Humanoid.PartCount];
 
     // the frame's solid shapes, kept until the view is known and then merged nearest first
@@ -59,9 +61,13 @@ public sealed class SceneRenderer : IDisposable
     private int[] _solidOrder = new int[256];
     private int _solidCount;
 
-    public SceneRenderer()
+    public SceneRenderer(RenderPath path)
     {
-        _shader = LitShader.ForShapes();
+        Path = path;
+        bool instanced = path == RenderPath.Instanced;
+        _opaque = instanced ? new InstancedShapes() : new MergedMesh();
+        _transparent = instanced ? new InstancedShapes() : new MergedMesh();
+        _shader = LitShader.ForShapes(instanced);
         _groundShader = LitShader.ForGround(2f);
         foreach (var shape in new[] { Shapes.Box(), Shapes.Sphere(), Shapes.Capsule(), Shapes.Cylinder(), Shapes.Cone(), Shapes.Plane() })
             _shapes[shape.Name] = shape;
@@ -70,6 +76,8 @@ public sealed class SceneRenderer : IDisposable
         _particle = Shapes.Icosahedron("Particle", 0.5f);
         _line = Shapes.Box("Line");
     }
+
+    public RenderPath Path { get; }
 
     public bool ShaderValid => _shader.Valid && _groundShader.Valid;
 
@@ -92,8 +100,8 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Adds a shape at a world matrix of the game's frame.</summary>
-    private static void Put(MeshMerge merge, MeshData mesh, in Matrix4x4 gameWorld, Vector3 rgb, float alpha = 1f) =>
-        merge.Add(mesh, Space.Matrix(gameWorld), new Vector4(rgb, alpha));
+    private static void Put(IShapeBatch batch, MeshData mesh, in Matrix4x4 gameWorld, Vector3 rgb, float alpha = 1f) =>
+        batch.Add(mesh, Space.Matrix(gameWorld), new Vector4(rgb, alpha));
 
     /// <summary>
     /// A solid shape at a world matrix of the game's frame; <paramref name="anchor"/> is where it counts
@@ -115,10 +123,10 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Merges the solid shapes nearest first. Software GL tests depth before it shades, so the crowd's
+    /// Hands the solid shapes over nearest first. The card tests depth before it shades, so the crowd's
     /// back rows and the track under everyone's feet are mostly turned away unshaded.
     /// </summary>
-    private void MergeSolids(Vector3 eye, Vector3 forward)
+    private void PutSolidsNearestFirst(Vector3 eye, Vector3 forward)
     {
         for (int i = 0; i < _solidCount; i++)
         {
@@ -237,19 +245,19 @@ public sealed class SceneRenderer : IDisposable
         // face the other way, so the 3D pass culls front faces (and the 2D pass gets its usual culling back)
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
-        MergeSolids(v.Position, Vector3.Transform(Maths.Forward, v.Rotation));
-        if (!FrameProfile.Skip("shapes")) calls += _opaqueGpu.Draw(_opaque, _shader.Material);
+        PutSolidsNearestFirst(v.Position, Vector3.Transform(Maths.Forward, v.Rotation));
+        if (!FrameProfile.Skip("shapes")) calls += _opaque.Draw(_shader.Material);
         FrameProfile.Mark("shapes");
         // the ground: a wide plane under the view, with a faint checker; drawn after the shapes, so
         // the pixels they cover (the track, the crowd) fail the depth test before they are shaded
         var groundAt = new Vector3(MathF.Round(v.Position.X / 4f) * 4f, -0.02f, MathF.Round(v.Position.Z / 4f) * 4f);
         Put(_ground, _groundMesh, Matrix4x4.CreateScale(600f, 1f, 600f) * Matrix4x4.CreateTranslation(groundAt), GroundColor);
-        if (!FrameProfile.Skip("ground")) calls += _groundGpu.Draw(_ground, _groundShader.Material);
+        if (!FrameProfile.Skip("ground")) calls += _ground.Draw(_groundShader.Material);
         FrameProfile.Mark("ground");
         if (_transparent.ShapeCount > 0)
         {
             Rlgl.DisableDepthMask();
-            calls += _transparentGpu.Draw(_transparent, _shader.Material);
+            calls += _transparent.Draw(_shader.Material);
             Rlgl.EnableDepthMask();
             FrameProfile.Mark("see-through");
         }
@@ -274,9 +282,9 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _groundGpu.Dispose();
-        _opaqueGpu.Dispose();
-        _transparentGpu.Dispose();
+        _ground.Dispose();
+        _opaque.Dispose();
+        _transparent.Dispose();
         _shader.Dispose();
         _groundShader.Dispose();
     }
