@@ -200,19 +200,7 @@ public sealed class Animator : Behaviour
 }
 
 /// <summary>Steps every enabled animator once a frame, in creation order (late phase).</summary>
-public sealed class AnimationSystem : IFrameSystem
+public sealed class AnimationSystem : ComponentSystem<Animator>
 {
-    private readonly List<Animator> _animators = new();
-    internal void Add(Animator a) => _animators.Add(a);
-    internal void Remove(Animator a) => _animators.Remove(a);
-
-    public void Step(Runtime runtime, float dt)
-    {
-        int n = _animators.Count;
-        for (int i = 0; i < n && i < _animators.Count; i++)
-        {
-            var a = _animators[i];
-            if (a.IsActiveAndEnabled) a.Step(dt);
-        }
-    }
+    protected override void StepOne(Animator animator, Runtime runtime, float dt) => animator.Step(dt);
 }

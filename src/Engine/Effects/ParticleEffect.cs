@@ -166,19 +166,7 @@ public sealed class ParticleEffect : Behaviour
 }
 
 /// <summary>Steps every particle effect once a frame, in creation order (late phase, after the animators).</summary>
-public sealed class EffectsSystem : IFrameSystem
+public sealed class EffectsSystem : ComponentSystem<ParticleEffect>
 {
-    private readonly List<ParticleEffect> _effects = new();
-    internal void Add(ParticleEffect e) => _effects.Add(e);
-    internal void Remove(ParticleEffect e) => _effects.Remove(e);
-
-    public void Step(Runtime runtime, float dt)
-    {
-        int n = _effects.Count;
-        for (int i = 0; i < n && i < _effects.Count; i++)
-        {
-            var e = _effects[i];
-            if (e.IsActiveAndEnabled) e.Step(dt, runtime.Random);
-        }
-    }
+    protected override void StepOne(ParticleEffect effect, Runtime runtime, float dt) => effect.Step(dt, runtime.Random);
 }
