@@ -37,7 +37,9 @@ public class CrowdStepBench
     {
         var host = new HeadlessHost(new RuntimeOptions { Random = new SeededRandom(7) });
         int n = Agents;
-        float side = MathF.Sqrt(n * 3f) + 20f;
+        // the props stand as thickly at every size (0.05 per square unit, as on a stage): a bigger crowd
+        // does not make the stage's coins and crates pack tighter
+        float side = MathF.Sqrt(n * 14f);
         host.Runtime.Scenes.Register("Bench", () =>
         {
             new GameObject("Ground").AddComponent<WalkableArea>().AddRectangle(Vector3.Zero, new Vector2(side, side));
