@@ -90,6 +90,32 @@ public class CrowdTests
     }
 
     [Fact]
+    public void Grid_search_keeps_each_agent_its_own_when_agents_leave_and_join_the_crowd()
+    {
+        var (gridHost, gridLeader) = Crowd(120, 5);
+        var (bruteHost, bruteLeader) = Crowd(120, 5);
+        using (gridHost) using (bruteHost)
+        {
+            bruteHost.Runtime.GetSystem<NavigationSystem>().Search = NeighbourSearch.BruteForce;
+            // one leaves (fewer agents), then one leaves as another comes back (as many as before)
+            var changes = new Dictionary<int, (int off, int on)> { [3] = (17, -1), [6] = (90, 17), [8] = (3, -1) };
+            for (int f = 0; f < 10; f++)
+            {
+                if (changes.TryGetValue(f, out var c))
+                    foreach (var crowd in new[] { gridLeader.Crowd, bruteLeader.Crowd })
+                    {
+                        crowd[c.off].Enabled = false;
+                        if (c.on >= 0) crowd[c.on].Enabled = true;
+                    }
+                Runtime.Current = gridHost.Runtime; gridHost.RunFrame();
+                Runtime.Current = bruteHost.Runtime; bruteHost.RunFrame();
+            }
+            for (int i = 0; i < 120; i++)
+                Assert.True(Vector3.Distance(gridLeader.Crowd[i].Transform.Position, bruteLeader.Crowd[i].Transform.Position) < 0.01f, $"agent {i}");
+        }
+    }
+
+    [Fact]
     public void A_disabled_agent_stays_put_and_hands_its_object_to_the_rigid_body()
     {
         var (host, leader) = Crowd(2);

@@ -20,6 +20,9 @@ internal sealed class CellGrid2D
     private float _minX, _minZ;
     private int _width = 1, _height = 1;
 
+    /// <summary>The point at each sorted place, from the last build: points cell by cell, row by row.</summary>
+    public ReadOnlySpan<int> Order(int count) => _order.AsSpan(0, count);
+
     public void Build(Vector2[] points, int count, float cellSize)
     {
         if (_order.Length < count)

@@ -15,7 +15,9 @@ public enum NeighbourSearch
 /// Moves every enabled <see cref="NavAgent"/> once per frame (physics phase, before the rigid bodies
 /// and trigger events). Each step: steering towards the destination plus a push away from close
 /// neighbours; the move; a pass that pushes apart agents whose circles still overlap; and a clamp onto
-/// the walkable ground (when the stage declares any). Agents are handled in creation order.
+/// the walkable ground (when the stage declares any). Every pass works from positions fixed at its
+/// start, so the order the agents are handled in changes nothing but rounding: with the grid search they
+/// are kept in the grid's order of the step before, neighbours next to each other.
 /// </summary>
 public sealed class NavigationSystem : IFrameSystem
 {
@@ -35,6 +37,11 @@ public sealed class NavigationSystem : IFrameSystem
     private int _pairCount;
     private float _pairReach;
     private int _count;
+    // the slot each agent (by its place among the live agents) is worked on in: the order in which the
+    // grid last sorted them, so that neighbours sit near each other in the arrays and the pair passes of a
+    // big crowd stay in the processor's cache; _slotCount is the number of live agents it was made for
+    private int[] _slot = new int[64], _nextSlot = new int[64];
+    private int _slotCount;
 
     public NeighbourSearch Search { get; set; } = NeighbourSearch.Grid;
 
@@ -49,7 +56,7 @@ public sealed class NavigationSystem : IFrameSystem
     internal void Add(NavAgent a) => _agents.Add(a);
     internal void Remove(NavAgent a) => _agents.Remove(a);
 
-    public void SceneUnloaded(Runtime runtime) => Array.Clear(_live);
+    public void SceneUnloaded(Runtime runtime) { Array.Clear(_live); _slotCount = 0; }
 
     public void Step(Runtime runtime, float dt)
     {
@@ -70,19 +77,26 @@ public sealed class NavigationSystem : IFrameSystem
         Array.Resize(ref _y, size); Array.Resize(ref _radius, size);
         Array.Resize(ref _dest, size); Array.Resize(ref _going, size);
         Array.Resize(ref _speed, size); Array.Resize(ref _accel, size); Array.Resize(ref _stopping, size); Array.Resize(ref _weight, size);
+        Array.Resize(ref _slot, size); Array.Resize(ref _nextSlot, size);
         Array.Resize(ref _towards, size); Array.Resize(ref _desired, size); Array.Resize(ref _pairPos, size); Array.Resize(ref _blocked, size);
     }
 
     private void StepAgents(float dt, GroundMap ground)
     {
         Ensure(_agents.Count);
+        int live = 0;
+        foreach (var a in _agents) if (a.IsActiveAndEnabled) live++;
+        bool grid = Search == NeighbourSearch.Grid;
+        // agents joined or left since the last sort (or the search is brute force): creation order
+        bool sorted = grid && live == _slotCount;
         _count = 0;
         float maxRadius = 0.05f, maxSpeed = 0f;
         foreach (var a in _agents)
         {
             if (!a.IsActiveAndEnabled) continue;
             var p = a.Transform.Position;
-            int i = _count++;
+            int i = sorted ? _slot[_count] : _count;
+            _count++;
             _live[i] = a;
             _pos[i] = new Vector2(p.X, p.Z);
             _y[i] = p.Y;
@@ -99,7 +113,6 @@ public sealed class NavigationSystem : IFrameSystem
             if (_speed[i] > maxSpeed) maxSpeed = _speed[i];
         }
         if (_count == 0) return;
-        bool grid = Search == NeighbourSearch.Grid;
 
         // one list of the pairs of agents near each other serves the push of the steering and the overlap
         // passes: it reaches past the push range by about as far as two agents can close in on each other
@@ -107,6 +120,8 @@ public sealed class NavigationSystem : IFrameSystem
         float range = 2f * maxRadius * MathF.Max(1f, SeparationRange);
         float skin = Math.Clamp(2f * maxSpeed * dt, 0.1f * maxRadius, 2f * maxRadius);
         FindPairs(range + skin, grid);
+        if (grid) NextSlots(sorted);
+        else _slotCount = 0;
 
         // steering, from the positions at the start of the step
         for (int i = 0; i < _count; i++)
@@ -183,6 +198,15 @@ public sealed class NavigationSystem : IFrameSystem
             }
         }
         Array.Clear(_live, 0, _count);
+    }
+
+    /// <summary>Next step, each agent takes the slot of its place in the grid's order from this step.</summary>
+    private void NextSlots(bool sorted)
+    {
+        var order = _grid.Order(_count);
+        for (int k = 0; k < _count; k++) _nextSlot[order[k]] = k;
+        for (int c = 0; c < _count; c++) _slot[c] = _nextSlot[sorted ? _slot[c] : c];
+        _slotCount = _count;
     }
 
     private void ClampAll(GroundMap ground)
