@@ -56,16 +56,19 @@ public sealed class HeadlessHost : IDisposable
 
     public void RunSeconds(float seconds) => RunFrames((int)Math.Ceiling(seconds / Step - 1e-6));
 
-    /// <summary>Runs frames until the condition holds; false if it did not within maxSeconds of game time.</summary>
-    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    /// <summary>
+    /// Runs frames until the condition holds; throws, naming what was awaited, when it still does not
+    /// hold after maxSeconds of game time.
+    /// </summary>
+    public void RunUntil(string description, Func<bool> condition, float maxSeconds)
     {
         int limit = (int)Math.Ceiling(maxSeconds / Step);
         for (int i = 0; i < limit; i++)
         {
-            if (condition()) return true;
+            if (condition()) return;
             Runtime.Step(Step);
         }
-        return condition();
+        if (!condition()) throw new TimeoutException($"{description}: not seen within {maxSeconds} s of game time");
     }
 
     public void Press(float x, float y) => Pointer.Press(new Vector2(x, y));

@@ -64,7 +64,7 @@ public class ShowcaseTests
         Assert.InRange(cells.Count, 6, 35);
         Assert.All(cells, c => Assert.True(c.Clip.Height < 500f));
 
-        host.RunUntil(() => UiSystem.Of(host.Runtime).BuildDrawList().Span.ToArray().Any(i => i.Kind == UiDrawKind.Caret), 2f);
+        host.RunUntil("the caret shows", () => UiSystem.Of(host.Runtime).BuildDrawList().Span.ToArray().Any(i => i.Kind == UiDrawKind.Caret), 2f);
         Assert.Contains(UiSystem.Of(host.Runtime).BuildDrawList().Span.ToArray(), i => i.Kind == UiDrawKind.Caret);
     }
 }

@@ -195,7 +195,7 @@ public class FrameOrderTests
         host.LoadScene("One");
         var one = GameObject.Find("FromOne");
         bool sawBothInFrame = false;
-        host.RunUntil(() => rt.ActiveSceneName == "Two", 2f);
+        host.RunUntil("scene Two loaded", () => rt.ActiveSceneName == "Two", 2f);
         Assert.Equal("Two", rt.ActiveSceneName);
         Assert.False(one.Exists);
         Assert.NotNull(GameObject.Find("FromTwo"));

@@ -28,11 +28,23 @@ public static class GameContent
     {
         RegisterSprites(runtime.Resources);
 
+        RegisterTemplates(runtime.Resources);
+
         var scenes = new Dictionary<string, Action>
         {
-            [FirstScene] = BuildGameMain,
+            [FirstScene] = GameMainScene.Build,
+            [GlobalDataScript.SCENE_PROGRESS_RESULT] = ProgressResultScene.Build,
+            [GlobalDataScript.SCENE_STAR_ROULETTE] = StarRouletteScene.Build,
+            [GlobalDataScript.SCENE_ITEM_COLLECTION] = ItemCollectionScene.Build,
         };
         foreach (var (name, build) in scenes) runtime.Scenes.Register(name, build);
+    }
+
+    /// <summary>Object templates by resource path: the stage's actors, the skins, the shell's prefabs.</summary>
+    private static void RegisterTemplates(ResourceRegistry resources)
+    {
+        StageTemplates.Register(resources);
+        UiTemplates.Register(resources);
     }
 
     /// <summary>The icon path of skin number n (from 1).</summary>
@@ -42,10 +54,5 @@ public static class GameContent
     {
         foreach (var path in ShellSprites) resources.RegisterSprite(path);
         for (int n = 1; n <= ITEM_COUNT; n++) resources.RegisterSprite(ItemIconPath(n));
-    }
-
-    private static void BuildGameMain()
-    {
-        new GameObject("FirebaseAnalytics").AddComponent<FirebaseAnalyticsScript>();
     }
 }
