@@ -44,6 +44,7 @@ public sealed class ResourceRegistry
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _other = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TextAsset> _texts = new(StringComparer.Ordinal);
+    private readonly List<(string prefix, Func<string, Template> resolve)> _families = new();
     private readonly Logger _log;
 
     public ResourceRegistry(Logger log, string assetsRoot = null)
@@ -67,6 +68,13 @@ public sealed class ResourceRegistry
     }
 
     public void RegisterTemplate(string path, Func<GameObject> build) => _templates[path] = new Template(path, build);
+
+    /// <summary>
+    /// A family of templates resolved on first load: a path that starts with the prefix ("Prefab/Level/Stage"
+    /// for "Prefab/Level/Stage3") is handed to resolve once; what it returns, a template or null, is kept
+    /// for every later load of that path. Resolve reports its own errors (a broken file) and returns null.
+    /// </summary>
+    public void RegisterFamily(string prefix, Func<string, Template> resolve) => _families.Add((prefix, resolve));
     public void RegisterSprite(string path) => _sprites[path] = new Sprite(path);
     public void Register(string path, object resource) => _other[path] = resource;
     /// <summary>Puts a text resource in place without a file (tests, generated content).</summary>
@@ -74,9 +82,23 @@ public sealed class ResourceRegistry
     public void ForgetText(string path) => _texts.Remove(path);
 
     public IEnumerable<string> SpritePaths => _sprites.Keys;
-    public IEnumerable<string> TemplatePaths => _templates.Keys;
+    public IEnumerable<string> TemplatePaths => _templates.Where(kv => kv.Value != null).Select(kv => kv.Key);
 
-    public Template LoadTemplate(string path) => path != null && _templates.TryGetValue(path, out var t) ? t : null;
+    public Template LoadTemplate(string path)
+    {
+        if (path == null) return null;
+        if (_templates.TryGetValue(path, out var t)) return t;
+        foreach (var (prefix, resolve) in _families)
+        {
+            if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            Template found = null;
+            try { found = resolve(path); }
+            catch (Exception e) { _log.Error($"resource {path} could not be loaded: {e.Message}"); }
+            _templates[path] = found;
+            return found;
+        }
+        return null;
+    }
     public Sprite LoadSprite(string path) => path != null && _sprites.TryGetValue(path, out var s) ? s : null;
 
     public T Load<T>(string path) where T : class
