@@ -7,5 +7,7 @@ public static class StageTemplates
 {
     public static void Register(ResourceRegistry resources)
     {
+        RunnerTemplates.Register(resources);
+        ActorTemplates.Register(resources);
     }
 }
