@@ -87,6 +87,8 @@ public sealed class Runtime
     public IKeyboardSource KeyboardSource { get; set; }
     public ResourceRegistry Resources { get; }
     public SceneRegistry Scenes { get; } = new();
+    /// <summary>The identifier the game is published under; the game sets it when it registers its content.</summary>
+    public string ApplicationId { get; set; } = "";
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }

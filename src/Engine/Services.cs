@@ -143,7 +143,6 @@ public interface IPlatform
     string LineBreak { get; }
     /// <summary>"Japanese", "English" and so on.</summary>
     string SystemLanguage { get; }
-    string ApplicationId { get; }
     /// <summary>Hands a URL to the system's opener; a failure is logged and nothing else happens.</summary>
     void OpenUrl(string url);
 }
@@ -160,7 +159,6 @@ public sealed class DesktopPlatform : IPlatform
 
     public string LineBreak => Environment.NewLine;
     public string SystemLanguage { get; }
-    public string ApplicationId => "com.varnet.headcount";
 
     public static string DetectLanguage()
     {
@@ -196,7 +194,6 @@ public sealed class TestPlatform : IPlatform
 {
     public string LineBreak { get; set; } = "\n";
     public string SystemLanguage { get; set; } = "English";
-    public string ApplicationId { get; set; } = "com.varnet.headcount";
     public List<string> OpenedUrls { get; } = new();
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 }
