@@ -58,6 +58,7 @@ public class ServicesTests
     [Fact]
     public void AUrlGoesToTheOpenerAsOneArgumentAndAnOpenerThatCannotStartIsLoggedOnly()
     {
+        if (OperatingSystem.IsWindows()) return; // the stand-in opener is a shell script
         var dir = Path.Combine(Path.GetTempPath(), "headcount-opener-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
