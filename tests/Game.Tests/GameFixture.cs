@@ -66,7 +66,6 @@ public sealed class GameFixture : IDisposable
         Host = HeadlessHost.WithSaveFolder(Folder, Seed, Clock, Platform);
         Host.FailOnErrors = true;
         foreach (var part in _expectedErrors) Host.ExpectError(part);
-        Runtime.Current = Host.Runtime;
         GameContent.Register(Host.Runtime);
     }
 
