@@ -262,6 +262,9 @@ public sealed class Runtime
         return list;
     }
 
+    /// <summary>Objects waiting for the end of this frame to be destroyed.</summary>
+    public int PendingDestroyCount => _destroyQueue.Count;
+
     internal void RequestDestroy(GameObject go, float delay)
     {
         if (delay > 0f) { _delayedDestroys.Add((go, SceneTime + delay)); return; }

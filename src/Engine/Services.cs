@@ -151,11 +151,14 @@ public interface IPlatform
 public sealed class DesktopPlatform : IPlatform
 {
     private readonly Logger _log;
+    private readonly string _opener;
 
-    public DesktopPlatform(Logger log, string systemLanguage = null)
+    /// <param name="opener">The program that opens links; the system's own when not given.</param>
+    public DesktopPlatform(Logger log, string systemLanguage = null, string opener = null)
     {
         _log = log;
         SystemLanguage = systemLanguage ?? DetectLanguage();
+        _opener = opener ?? (OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
     }
 
     public string LineBreak => Environment.NewLine;
@@ -175,11 +178,10 @@ public sealed class DesktopPlatform : IPlatform
 
     public void OpenUrl(string url)
     {
-        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
             // The URL goes as one argument to the opener; no shell ever sees it.
-            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            var psi = new ProcessStartInfo(_opener) { UseShellExecute = false };
             psi.ArgumentList.Add(url);
             using var p = Process.Start(psi);
             _log.Info($"opened URL {url}");

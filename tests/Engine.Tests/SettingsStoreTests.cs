@@ -136,14 +136,30 @@ public sealed class SettingsStoreTests : IDisposable
         good.SetInt("CoinCount", 5);
         good.SetString("SelectObj", "ItemObj1");
         var sound = good.Serialize();
+        Assert.Null(SettingsStore.Parse(sound, out var ints, out var strings, out _));
+        Assert.Equal(5, ints["CoinCount"]);
+        Assert.Equal("ItemObj1", strings["SelectObj"]);
+        int damaged = 0;
         for (int i = 0; i < 300; i++)
         {
             var bytes = (byte[])sound.Clone();
             int cuts = rnd.Next(1, 4);
             for (int c = 0; c < cuts; c++) bytes[rnd.Next(bytes.Length)] = (byte)rnd.Next(256);
-            if (i % 3 == 0) bytes = bytes[..rnd.Next(bytes.Length)];
-            SettingsStore.Parse(bytes, out _, out _, out _); // must return, whatever it says
+            bool cutShort = i % 3 == 0;
+            if (cutShort) bytes = bytes[..rnd.Next(bytes.Length)];
+            var verdict = SettingsStore.Parse(bytes, out ints, out strings, out _);
+            if (verdict != null) { damaged++; Assert.NotEqual("", verdict); continue; }
+            // a file cut short is never sound; one it calls sound reads back the same after a save
+            Assert.False(cutShort, $"a file cut short was taken as sound: {Convert.ToHexString(bytes)}");
+            var again = new SettingsStore(new Logger());
+            foreach (var kv in ints) again.SetInt(kv.Key, kv.Value);
+            foreach (var kv in strings) again.SetString(kv.Key, kv.Value);
+            Assert.Null(SettingsStore.Parse(again.Serialize(), out var ints2, out var strings2, out var dropped2));
+            Assert.Equal(ints, ints2);
+            Assert.Equal(strings, strings2);
+            Assert.Empty(dropped2);
         }
+        Assert.InRange(damaged, 100, 300);
     }
 
     [Fact]
