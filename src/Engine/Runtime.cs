@@ -508,7 +508,7 @@ public sealed class Runtime
     }
 
     /// <summary>The program is closing: the save file is written.</summary>
-    public void Shutdown() => Settings.Flush();
+    public void Shutdown() => Settings.FlushNow();
 
     /// <summary>Screen pixel position to a point, for hosts; the canvas maps it further.</summary>
     public Vector2 ScreenSize => new(ScreenWidth, ScreenHeight);
