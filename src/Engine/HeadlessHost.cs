@@ -20,6 +20,8 @@ public sealed class HeadlessHost : IDisposable
         Step = step;
         Runtime = new Runtime(options);
         Runtime.Log.Written += WatchForErrors;
+        // a test builds its world between frames: the host's runtime is current from here to Dispose
+        _scope = Runtime.Enter();
     }
 
     /// <summary>A host whose save file lives in the given folder.</summary>
@@ -35,6 +37,8 @@ public sealed class HeadlessHost : IDisposable
             Platform = platform,
         });
     }
+
+    private readonly Runtime.Scope _scope;
 
     public Runtime Runtime { get; }
     public ScriptedPointer Pointer { get; }
@@ -75,11 +79,7 @@ public sealed class HeadlessHost : IDisposable
         public UnexpectedErrorLine(string line, Exception first) : base("unexpected error line in the log: " + line, first) { }
     }
 
-    public void LoadScene(string name)
-    {
-        Runtime.Current = Runtime;
-        Runtime.LoadScene(name);
-    }
+    public void LoadScene(string name) => Runtime.LoadScene(name);
 
     public void RunFrame() => Runtime.Step(Step);
 
@@ -135,7 +135,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.Shutdown();
-        if (Runtime.Current == Runtime) Runtime.Current = null;
+        _scope.Dispose();
         // the first one rides along, so the stack of the frame that wrote it is not lost
         if (_unexpectedErrors.Count > 0)
             throw new UnexpectedErrorLine($"{_unexpectedErrors.Count} line(s):\n" + string.Join("\n", _unexpectedErrors), _firstThrown);
