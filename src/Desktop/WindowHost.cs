@@ -212,7 +212,7 @@ internal static class WindowHost
     }
 
     /// <summary>A small dark strip at the top of the canvas, telling the player the game cannot save.</summary>
-    private static void DrawSaveNotice(UiRenderer ui, Headcount.Engine.UI.Letterbox box)
+    private static void DrawSaveNotice(UiRenderer ui, Headcount.Engine.Letterbox box)
     {
         var font = ui.Font(SaveNotice, 30 * box.Scale, out float size);
         var text = Raylib.MeasureTextEx(font, SaveNotice, size, 0);
