@@ -34,9 +34,7 @@ public class GameModeControllerScript : Script
 
     public override void Start()
     {
-        // Progress first: the prize screen comes back here, and the roulette follows if three stars wait.
-        if (GameProgress >= PROGRESS_MAX) Scenes.Load(SCENE_PROGRESS_RESULT);
-        else if (StarCount == STAR_MAX) Scenes.Load(SCENE_STAR_ROULETTE);
+        ShellFlow.OpenEarnedMetaScreen();
     }
 
     public override void Update()
@@ -85,10 +83,7 @@ public class GameModeControllerScript : Script
         Show(GameBtnSkip, false);
     }
 
-    private static void Show(GameObject go, bool on)
-    {
-        if (GameObject.IsAlive(go)) go.SetActive(on);
-    }
+    private static void Show(GameObject go, bool on) => ShellFlow.Show(go, on);
 
     /// <summary>Raises the review prompt over the canvas, unless one is up already.</summary>
     public void ReviewShow()
