@@ -1,5 +1,4 @@
 using Headcount.Engine;
-using Headcount.Engine.UI;
 using Varnet;
 using static Headcount.Content.UiTemplates;
 using static Varnet.LanguageScript;
