@@ -1,6 +1,5 @@
 using System.Numerics;
 using Headcount.Engine;
-using Headcount.Engine.UI;
 
 namespace Varnet;
 
@@ -211,7 +210,8 @@ public class RouletteControlScript : Script
     public void UpdateSelectItem()
     {
         if (ImgArrow == null) return;
-        int index = SlotAt(ImgArrow.Transform.LocalEulerAngles.Z);
+        // read back from a rotation the angle carries float noise: 210 must not come out as 210.00002
+        int index = SlotAt(MathF.Round(ImgArrow.Transform.LocalEulerAngles.Z, 3));
         if (index == SelectIndex) return;
         SelectIndex = index;
         foreach (var slot in RItems) slot?.NoSelectItem();

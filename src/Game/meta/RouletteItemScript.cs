@@ -1,5 +1,4 @@
 using Headcount.Engine;
-using Headcount.Engine.UI;
 
 namespace Varnet;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Headcount.Engine;
-using Headcount.Engine.UI;
 using Varnet;
 using static Headcount.Content.MetaTemplates;
 using static Varnet.LanguageScript;
