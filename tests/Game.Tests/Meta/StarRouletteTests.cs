@@ -215,6 +215,8 @@ public class StarRouletteTests : IDisposable
         var layout = Wheel.ItemNum.ToArray();
 
         _screen.Game.Restart();
+        // another run of the random source, so only the save can bring the layout back
+        Host.Runtime.Random = new SeededRandom(77);
         Assert.Equal(3, G.StarCount);
         _screen.Open("StarRoulette");
         Assert.Equal(layout, Wheel.ItemNum);
