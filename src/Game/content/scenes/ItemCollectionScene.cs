@@ -153,6 +153,7 @@ public static class ItemCollectionScene
 
         var toggle = Ui.CreateToggle("TglAdSkip", panel);
         toggle.GetComponent<RectTransform>().Place(Anchors.TopLeft, 60f, -1190f, 80f, 80f);
+        toggle.GetComponent<Image>().Color = new Vector4(0.8f, 0.82f, 0.88f, 1f);
         var toggleLabel = Label("TxtAdSkip", panel, "Ad skip", 48f, Ink);
         toggleLabel.RectTransform.Place(Anchors.TopLeft, 160f, -1180f, 300f, 100f);
         toggleLabel.Alignment = TextAlignment.MiddleLeft;

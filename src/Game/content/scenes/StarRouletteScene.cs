@@ -44,7 +44,7 @@ public static class StarRouletteScene
         controlRect.Place(Anchors.Center, WheelCentre.X, WheelCentre.Y, 10f, 10f);
         var control = controlRect.GameObject.AddComponent<RouletteControlScript>();
         var flight = controlRect.GameObject.AddComponent<CoinGetAnimScript>();
-        flight.ImgCoinPrefab = Resources.LoadTemplate(GlobalDataScript.RESOURCE_PREFAB_COIN_OBJ);
+        flight.ImgCoinPrefab = Resources.LoadTemplate(UiTemplates.PREFAB_FLYING_COIN);
         flight.GoalObj = coinIcon;
         flight.CoinScript = counter;
         flight.audioEnd = new AudioClip(SOUND_WIN);
@@ -59,6 +59,8 @@ public static class StarRouletteScene
         var glow = Ui.CreateImage("ImgGlow", effect, new Vector4(1f, 0.9f, 0.4f, 0.45f), SPRITE_CIRCLE);
         glow.RectTransform.Place(Anchors.Center, WheelCentre.X, WheelCentre.Y, 760f, 760f);
         glow.RaycastTarget = false;
+        // the counter stays bright over the dimmed wheel, so the player sees the coins land
+        coinIcon.Transform.Parent.SetAsLastSibling();
 
         var prize = Ui.CreateImage("ImgSelectItem", canvas);
         prize.RectTransform.Place(Anchors.Center, WheelCentre.X, WheelCentre.Y + 40f, 440f, 440f);

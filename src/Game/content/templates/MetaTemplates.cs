@@ -5,8 +5,8 @@ using Varnet;
 namespace Headcount.Content;
 
 /// <summary>
-/// Pieces of the star roulette and the collection screen: the list's skin cell, the coin that flies
-/// to the counter, and the buttons, labels and counter both screens are made of.
+/// Pieces of the star roulette and the collection screen: the list's skin cell and the buttons,
+/// labels and coin counter both screens are made of.
 /// </summary>
 public static class MetaTemplates
 {
@@ -22,7 +22,6 @@ public static class MetaTemplates
 
     public const string SOUND_TICK = "Sound/tick";
     public const string SOUND_BUTTON = "Sound/button";
-    public const string SOUND_COIN = "Sound/coin";
     public const string SOUND_WIN = "Sound/win";
     public const string SOUND_FANFARE = "Sound/fanfare";
 
@@ -34,9 +33,6 @@ public static class MetaTemplates
         foreach (var path in new[] { SPRITE_WHEEL, SPRITE_ARROW, SPRITE_COIN, SPRITE_BUTTON, SPRITE_PANEL, SPRITE_CIRCLE, SPRITE_PRESENT })
             resources.RegisterSprite(path);
         resources.RegisterTemplate(ITEM_FRAME_PATH, BuildItemFrame);
-        // the coin of the coin flight, unless the shell has one of its own
-        if (!resources.TemplatePaths.Contains(GlobalDataScript.RESOURCE_PREFAB_COIN_OBJ))
-            resources.RegisterTemplate(GlobalDataScript.RESOURCE_PREFAB_COIN_OBJ, BuildFlyingCoin);
     }
 
     /// <summary>
@@ -75,16 +71,6 @@ public static class MetaTemplates
         Sound(root.GameObject, SOUND_BUTTON);
         root.GameObject.AddComponent<EventTrigger>().AddEntry(EventTriggerType.PointerUp, control.PointerUpSelectItem);
         return root.GameObject;
-    }
-
-    /// <summary>A coin of the coin flight: a picture with the landing sound.</summary>
-    public static GameObject BuildFlyingCoin()
-    {
-        var coin = Ui.CreateImage("ImgCoin", (Component)null, null, SPRITE_COIN);
-        coin.RectTransform.SizeDelta = new Vector2(90f, 90f);
-        coin.RaycastTarget = false;
-        Sound(coin.GameObject, SOUND_COIN);
-        return coin.GameObject;
     }
 
     /// <summary>A button picture with a caption, its pointer-up entry running the action.</summary>
