@@ -267,7 +267,14 @@ public sealed class Runtime
 
     // ----- objects and components -----
 
-    internal void RegisterObject(GameObject go) => _objects.Add(go);
+    /// <summary>Active objects by tag and name, and the cameras.</summary>
+    internal SceneIndex Index { get; } = new();
+
+    internal void RegisterObject(GameObject go)
+    {
+        _objects.Add(go);
+        Index.Register(go);
+    }
 
     internal void RegisterComponent(Component c)
     {
@@ -281,34 +288,49 @@ public sealed class Runtime
         catch (Exception e) { ReportScriptFailure(c, "OnAttached", e); }
     }
 
-    public GameObject FindByName(string name)
-    {
-        foreach (var go in _objects) if (go.Exists && go.ActiveInHierarchy && go.Name == name) return go;
-        return null;
-    }
+    /// <summary>The first active object with this name, in creation order, or null.</summary>
+    public GameObject FindByName(string name) => Index.FirstWithName(name);
 
-    public GameObject FindByTag(string tag)
-    {
-        foreach (var go in _objects) if (go.Exists && go.ActiveInHierarchy && go.Tag == tag) return go;
-        return null;
-    }
+    /// <summary>The first active object with this tag, in creation order, or null.</summary>
+    public GameObject FindByTag(string tag) => Index.FirstWithTag(tag);
 
-    public GameObject[] FindAllByTag(string tag)
-    {
-        var list = new List<GameObject>();
-        foreach (var go in _objects) if (go.Exists && go.ActiveInHierarchy && go.Tag == tag) list.Add(go);
-        return list.ToArray();
-    }
+    /// <summary>Every active object with this tag, in creation order.</summary>
+    public GameObject[] FindAllByTag(string tag) => Index.AllWithTag(tag);
 
+    /// <summary>Every active object with this tag, in creation order, into a list of the caller's (cleared first); returns how many.</summary>
+    public int FindAllByTag(string tag, List<GameObject> results) => Index.AllWithTag(tag, results);
+
+    /// <summary>The main camera: see <see cref="Camera.Main"/>.</summary>
+    public Camera MainCamera => Index.MainCamera;
+
+    /// <summary>All live components of a type on active objects, in creation order.</summary>
     public List<T> FindComponents<T>() where T : class
     {
         var list = new List<T>();
+        FindComponents(list);
+        return list;
+    }
+
+    /// <summary>All live components of a type on active objects, in creation order, into a list of the caller's (cleared first).</summary>
+    public void FindComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
         foreach (var go in _objects)
         {
             if (!go.Exists || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components) if (c is T t && !c.IsDestroyed) list.Add(t);
+            foreach (var c in go.Components) if (c is T t && !c.IsDestroyed) results.Add(t);
         }
-        return list;
+    }
+
+    /// <summary>The first live component of a type on an active object, in creation order, or null.</summary>
+    public T FindComponent<T>() where T : class
+    {
+        foreach (var go in _objects)
+        {
+            if (!go.Exists || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components) if (c is T t && !c.IsDestroyed) return t;
+        }
+        return null;
     }
 
     /// <summary>Objects waiting for the end of this frame to be destroyed.</summary>
@@ -363,7 +385,7 @@ public sealed class Runtime
         foreach (var child in go.Transform.Children.ToArray()) DestroyHierarchy(child.GameObject);
         foreach (var c in go.Components.ToArray()) DestroyComponentNow(c, keepEntry: true);
         go.Transform.DetachFromParent();
-        go.Exists = false;
+        go.MarkGone();
         _objectsDestroyed = true;
     }
 
@@ -492,6 +514,7 @@ public sealed class Runtime
         _sequences.Clear();
         _invokes.Clear();
         Compact();
+        Index.Clear();
         foreach (var list in _systems.Values) foreach (var s in list) s.SceneUnloaded(this);
         SceneTime = 0;
         ActiveSceneName = name;
