@@ -13,6 +13,11 @@ public enum FramePhase
     Physics,
     /// <summary>After per-frame steps, sequences and delayed calls: animators, particles, sounds.</summary>
     Late,
+    /// <summary>
+    /// Last, after destruction and any scene load: lays out what the renderer will read (the UI's grids),
+    /// so drawing never changes the scene.
+    /// </summary>
+    Layout,
 }
 
 /// <summary>An engine-wide system stepped once a frame in its phase (physics, agents, UI events, effects).</summary>
@@ -34,10 +39,10 @@ public interface IFrameSystem
 /// <item>per-frame steps (Update) of every active, enabled script, in creation order;</item>
 /// <item>timed sequences resume and delayed calls fire, for those whose time has come; then Late systems;</item>
 /// <item>destruction asked for during the frame is carried out (children with their parents, their
-/// sequences and delayed calls with them), a requested scene load happens, and the save file is written
-/// if anything changed.</item>
+/// sequences and delayed calls with them) and a requested scene load happens;</item>
+/// <item>Layout-phase systems lay out what will be drawn, and the save file is written if anything changed.</item>
 /// </list>
-/// The desktop host draws after that.
+/// The desktop host draws after that, only reading the scene.
 /// </summary>
 public sealed class Runtime
 {
@@ -213,8 +218,12 @@ public sealed class Runtime
             FireDelayedCalls();
             RunSystems(FramePhase.Late, dt);
 
-            // 6. destruction, scene load, save
+            // 6. destruction and scene load
             EndOfFrame();
+
+            // 7. layout for the renderer, then the save
+            RunSystems(FramePhase.Layout, dt);
+            if (Settings.Dirty) Settings.Flush();
         }
         finally
         {
@@ -387,8 +396,6 @@ public sealed class Runtime
             _pendingScene = null;
             LoadSceneNow(name);
         }
-
-        if (Settings.Dirty) Settings.Flush();
     }
 
     private void DestroyHierarchy(GameObject go)
@@ -519,7 +526,7 @@ public sealed class Runtime
     }
 
     /// <summary>The program is closing: the save file is written.</summary>
-    public void Shutdown() => Settings.Flush();
+    public void Shutdown() => Settings.FlushNow();
 
     /// <summary>Screen pixel position to a point, for hosts; the canvas maps it further.</summary>
     public Vector2 ScreenSize => new(ScreenWidth, ScreenHeight);
