@@ -13,7 +13,7 @@ public class FrameAllocationTests
         {
             if (GameObject.FindWithTag("PlayerDancePoint") != null) Seen++;
             if (Camera.Main != null) Seen++;
-            Seen += Runtime.FindAllByTag("SP", Fighters);
+            Seen += GameObject.FindGameObjectsWithTag("SP", Fighters);
             if (GameObject.Find("GoalTreasures") != null) Seen++;
         }
     }
