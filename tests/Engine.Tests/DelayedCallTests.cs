@@ -20,7 +20,7 @@ public class DelayedCallTests
         public Action OnX;
         public void X() { Log.Add($"{Name}.X@{Runtime.FrameCount}"); OnX?.Invoke(); }
         public void Y() => Log.Add($"{Name}.Y@{Runtime.FrameCount}");
-        private void Z() => Log.Add($"{Name}.Z@{Runtime.FrameCount}");
+        private int Z() { Log.Add($"{Name}.Z@{Runtime.FrameCount}"); return Log.Count; }
         public void Boom() => throw new InvalidOperationException("boom");
     }
 
@@ -58,7 +58,7 @@ public class DelayedCallTests
         host.RunFrame();
         a.Invoke("Y", 0.2f);
         b.Invoke("Y", 0.1f);
-        a.Invoke("Z", 0.1f);                                 // a private method is found too
+        a.Invoke("Z", 0.1f);                                 // a private method returning a value is found too
         b.Invoke("X", 0.1f);
         a.Invoke("X", 0.1f);
         b.OnX = () => a.CancelInvoke("X");                   // fires first: a's X, due in the same frame, must not
