@@ -102,7 +102,7 @@ internal static class WindowHost
                 FrameProfile.Mark("engine step", gpu: false);
 
                 Raylib.BeginDrawing();
-                var box = new Headcount.Engine.UI.Letterbox(runtime.ScreenWidth, runtime.ScreenHeight, Headcount.Engine.UI.Canvas.DefaultReferenceSize);
+                var box = new Headcount.Engine.Letterbox(runtime.ScreenWidth, runtime.ScreenHeight, Headcount.Engine.Canvas.DefaultReferenceSize);
                 reader.Collect();
                 FrameProfile.Mark("collect", gpu: false);
                 Raylib.ClearBackground(world.ClearColor);

@@ -23,21 +23,6 @@ public interface IFrameSystem
     void SceneUnloaded(Runtime runtime) { }
 }
 
-/// <summary>Everything a runtime is made with; tests swap any of it.</summary>
-public sealed class RuntimeOptions
-{
-    public Logger Log { get; set; }
-    public SettingsStore Settings { get; set; }
-    public IRandomSource Random { get; set; }
-    public ILocalClock LocalClock { get; set; }
-    public IPlatform Platform { get; set; }
-    public IPointerSource Pointer { get; set; }
-    public IKeyboardSource Keyboard { get; set; }
-    public string AssetsRoot { get; set; }
-    public int ScreenWidth { get; set; } = 1080;
-    public int ScreenHeight { get; set; } = 1920;
-}
-
 /// <summary>
 /// One running game: its services, its scene objects and the frame. <see cref="Step"/> is the one place
 /// where the order of a frame is written down:

@@ -2,7 +2,6 @@ using System.Numerics;
 using Headcount.Desktop.Render;
 using Headcount.Desktop.Showcase;
 using Headcount.Engine;
-using Headcount.Engine.UI;
 
 namespace Headcount.Desktop.Tests;
 

@@ -146,12 +146,6 @@ public class PhysicsTests
 
     // ----- against a brute-force reference -----
 
-    private sealed class RefCollider
-    {
-        public Collider C;
-        public bool Trigger, Body;
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
