@@ -108,11 +108,16 @@ public partial class PlayerController
         isRunning = true;
         animator?.SetBool("IsRunning", true);
         isDancePointMove = true;
-        var people = other.Transform.Children.ToArray();
-        for (int k = 0; k < people.Length; k++)
+        // the goal people are the group's direct children; dance points are handed out in child order
+        var people = new List<GoalPeopleController>();
+        foreach (var child in other.Transform.Children)
         {
-            goalPeopleControllerScript = people[k].GameObject.GetComponent<GoalPeopleController>();
-            if (goalPeopleControllerScript == null) continue;
+            var person = child.GameObject.GetComponent<GoalPeopleController>();
+            if (person != null) people.Add(person);
+        }
+        for (int k = 0; k < people.Count; k++)
+        {
+            goalPeopleControllerScript = people[k];
             goalPeopleControllerScript.isTreasureDancePointMove = true;
             goalPeopleControllerScript.dancePointnumber = k;
         }
@@ -123,10 +128,9 @@ public partial class PlayerController
         animator?.SetBool("IsGoalDance", true);
         foreach (var person in people)
         {
-            var goalPerson = person.GameObject.GetComponent<GoalPeopleController>();
-            if (goalPerson == null) continue;
-            goalPerson.isTreasureDancePointMove = false;
-            goalPerson.isDancing = true;
+            if (person.IsDestroyed) continue;
+            person.isTreasureDancePointMove = false;
+            person.isDancing = true;
         }
         yield return new WaitSeconds(2f);
 
