@@ -59,6 +59,27 @@ public sealed class ActorStage : IDisposable
         return go;
     }
 
+    /// <summary>Something with a tag that the trigger rules let touch a trigger: a kinematic body and a small sphere.</summary>
+    public GameObject Toucher(string tag, Vector3 at)
+    {
+        var go = new GameObject(tag) { Tag = tag };
+        go.AddComponent<Rigidbody>().IsKinematic = true;
+        go.AddComponent<SphereCollider>().Radius = 0.4f;
+        go.Transform.Position = at;
+        return go;
+    }
+
+    /// <summary>Runs frames until the condition holds and says how many it took (-1: not within max).</summary>
+    public int FramesUntil(Func<bool> condition, int max = 1000)
+    {
+        for (int i = 1; i <= max; i++)
+        {
+            Frame();
+            if (condition()) return i;
+        }
+        return -1;
+    }
+
     /// <summary>Runs whole frames covering this many seconds.</summary>
     public void Seconds(float s) => Host.RunSeconds(s);
 

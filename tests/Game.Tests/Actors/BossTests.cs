@@ -7,16 +7,6 @@ namespace Headcount.Game.Tests.Actors;
 
 public class BossTests
 {
-    private static int FramesUntil(ActorStage s, Func<bool> condition, int max = 1000)
-    {
-        for (int i = 1; i <= max; i++)
-        {
-            s.Frame();
-            if (condition()) return i;
-        }
-        return -1;
-    }
-
     [Fact]
     public void A_beaten_boss_with_no_follower_left_spins_is_flung_and_sends_the_runner_to_the_goal()
     {
@@ -31,10 +21,10 @@ public class BossTests
         Assert.False(b.weapon.ActiveSelf);
         Assert.True(b.ropeObject.ActiveSelf);
 
-        Assert.Equal(36, FramesUntil(s, () => b.rigid.Velocity.LengthSquared() > 1f));   // 0.6 s of spin
+        Assert.Equal(36, s.FramesUntil(() => b.rigid.Velocity.LengthSquared() > 1f));   // 0.6 s of spin
         Assert.Equal(5f, new Vector2(b.rigid.Velocity.X, b.rigid.Velocity.Z).Length(), 2);
-        Assert.Equal(60, FramesUntil(s, () => runner.isGoalRun));                          // 1 s later
-        Assert.Equal(240, FramesUntil(s, () => !boss.Exists));                             // 5 s after the knock-back
+        Assert.Equal(60, s.FramesUntil(() => runner.isGoalRun));                          // 1 s later
+        Assert.Equal(240, s.FramesUntil(() => !boss.Exists));                             // 5 s after the knock-back
     }
 
     [Fact]
@@ -61,7 +51,7 @@ public class BossTests
         Assert.False(runner.isGoalRun);
 
         GameObject.Destroy(atReach);
-        FramesUntil(s, () => runner.isGoalRun);
+        s.FramesUntil(() => runner.isGoalRun);
         Assert.Equal("SP_WIN", winner.Tag);
         s.Frame();
         Assert.False(winner.Exists);
@@ -81,9 +71,9 @@ public class BossTests
         var toRunner = Vector3.Normalize(runner.Transform.Position - boss.Transform.Position);
         Assert.True(Vector3.Dot(boss.Transform.Forward, toRunner) > 0.99f);
         Assert.True(Vector3.Dot(runner.Transform.Forward, -toRunner) > 0.99f);
-        Assert.Equal(150, FramesUntil(s, () => boss.isChasePlayer));   // 0.5 + 1.5 + 0.5 s
+        Assert.Equal(150, s.FramesUntil(() => boss.isChasePlayer));   // 0.5 + 1.5 + 0.5 s
         Assert.True(boss.animator.GetBool("isRunAttacking"));
-        Assert.Equal(300, FramesUntil(s, () => !boss.GameObject.Exists));
+        Assert.Equal(300, s.FramesUntil(() => !boss.GameObject.Exists));
     }
 
     [Fact]

@@ -7,16 +7,6 @@ namespace Headcount.Game.Tests.Actors;
 
 public class EnemyTests
 {
-    private static int FramesUntil(ActorStage s, Func<bool> condition, int max = 1000)
-    {
-        for (int i = 1; i <= max; i++)
-        {
-            s.Frame();
-            if (condition()) return i;
-        }
-        return -1;
-    }
-
     [Theory]
     [InlineData("lose", 162)]   // 0.5 + 0.2 + 2 s
     [InlineData("escape", 120)] // 2 s
@@ -35,7 +25,7 @@ public class EnemyTests
             default: e.SetWin(runner); break;
         }
         Assert.False(enemy.GetComponent<BoxCollider>().Enabled);
-        Assert.Equal(frames, FramesUntil(s, () => !enemy.Exists));
+        Assert.Equal(frames, s.FramesUntil(() => !enemy.Exists));
     }
 
     [Fact]
@@ -46,7 +36,7 @@ public class EnemyTests
         var e = s.Place(ActorTemplates.BuildEnemy(), new Vector3(0, 0, 10)).GetComponent<EnemyController>();
         s.Frame();
         e.SetWin(runner);
-        Assert.Equal(60, FramesUntil(s, () => e.isChasePlayer));
+        Assert.Equal(60, s.FramesUntil(() => e.isChasePlayer));
         var before = e.Transform.Position;
         s.Frame();
         Assert.Equal(0.2f, Vector3.Distance(before, e.Transform.Position), 3);

@@ -6,15 +6,6 @@ namespace Headcount.Game.Tests.Actors;
 
 public class HazardAndSceneryTests
 {
-    private static GameObject Toucher(string tag, Vector3 at)
-    {
-        var go = new GameObject(tag) { Tag = tag };
-        go.AddComponent<Rigidbody>().IsKinematic = true;
-        go.AddComponent<SphereCollider>().Radius = 0.4f;
-        go.Transform.Position = at;
-        return go;
-    }
-
     [Theory]
     [InlineData("runner")]
     [InlineData("follower")]
@@ -53,7 +44,7 @@ public class HazardAndSceneryTests
         using var s = new ActorStage();
         var bomb = s.Place(ActorTemplates.BuildBomb(), new Vector3(0, 0, 10));
         s.Frame();
-        Toucher(tag, new Vector3(0, 0.5f, 10));
+        s.Toucher(tag, new Vector3(0, 0.5f, 10));
         s.Seconds(1.5f);
         Assert.True(bomb.Transform.GetChild(0).GameObject.Exists);
         Assert.True(bomb.GetComponent<CapsuleCollider>().Enabled);
