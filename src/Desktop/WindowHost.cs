@@ -25,6 +25,7 @@ internal static class WindowHost
 
     public static int Run(Runtime runtime, Options options, string scene)
     {
+        using var current = runtime.Enter(); // the renderer and the audio read this runtime between frames too
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // Software GL draws twice as fast without multisampling, and the edges are flat anyway. The
@@ -102,7 +103,7 @@ internal static class WindowHost
                 FrameProfile.Mark("engine step", gpu: false);
 
                 Raylib.BeginDrawing();
-                var box = new Headcount.Engine.UI.Letterbox(runtime.ScreenWidth, runtime.ScreenHeight, Headcount.Engine.UI.Canvas.DefaultReferenceSize);
+                var box = new Headcount.Engine.Letterbox(runtime.ScreenWidth, runtime.ScreenHeight, Headcount.Engine.Canvas.DefaultReferenceSize);
                 reader.Collect();
                 FrameProfile.Mark("collect", gpu: false);
                 Raylib.ClearBackground(world.ClearColor);

@@ -6,7 +6,7 @@ internal static class StandardSystems
     public static void Install(Runtime runtime)
     {
         // Each engine system adds itself here: one line per system.
-        runtime.AddSystem(FramePhase.Input, new UI.UiSystem());
+        runtime.AddSystem(FramePhase.Input, new UiSystem());
         runtime.AddSystem(FramePhase.Physics, new NavigationSystem());
         runtime.AddSystem(FramePhase.Physics, new PhysicsWorld());
         runtime.AddSystem(FramePhase.Physics, new Physics2DWorld());

@@ -32,7 +32,7 @@ using System.Numerics;
 // Caret: measure Field.Text up to Field.CaretIndex with the label's font and alignment and draw a thin bar of
 // the label's colour, one line high, at that point.
 
-namespace Headcount.Engine.UI;
+namespace Headcount.Engine;
 
 public enum UiDrawKind { Image, Text, Caret }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Headcount.Engine.UI;
+namespace Headcount.Engine;
 
 /// <summary>
 /// The canvas's engine system, stepped in the Input phase of every frame (after creation steps, before
