@@ -113,4 +113,19 @@ public class GoalTests
         game.Host.RunFrames(20);
         Assert.Equal(shot, (camera.Position, camera.Rotation));
     }
+
+    [Theory]
+    [InlineData(GlobalDataScript.E_GAME_MODE.BONUS_CLEAR)]
+    [InlineData(GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR)]
+    public void A_result_a_clear_trigger_set_during_the_dance_is_not_overwritten(GlobalDataScript.E_GAME_MODE mode)
+    {
+        using var game = Start(10);
+        var player = StageKit.Player;
+        game.Host.RunUntil("the walk to the dance point", () => player.isDancePointMove, 30);
+        GlobalDataScript.GameMode = mode;
+        game.Host.RunSeconds(4);
+
+        Assert.True(player.isGoalDance);
+        Assert.Equal(mode, GlobalDataScript.GameMode);
+    }
 }
