@@ -134,7 +134,9 @@ public partial class PlayerController
         }
         yield return new WaitSeconds(2f);
 
-        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.CLEAR;
+        // a clear trigger may have ended the stage already (bonus or review): its result stands
+        if (GlobalDataScript.GameMode == GlobalDataScript.E_GAME_MODE.PLAY)
+            GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.CLEAR;
     }
 
     /// <summary>The crowd lost: the runner's trigger closes, so nothing else starts while the winner plays out.</summary>

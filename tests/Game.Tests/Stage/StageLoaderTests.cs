@@ -118,6 +118,7 @@ public class StageLoaderTests
     {
         using var game = new GameFixture();
         game.Runtime.Resources.RegisterTemplate("Prefab/Level/Stage1", () => new GameObject("Stage1"));
+        game.ExpectError("has no MovementBase");
         StageKit.StartGame(game);
         game.Host.RunFrames(5);
 
