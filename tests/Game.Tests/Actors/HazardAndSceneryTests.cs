@@ -27,7 +27,9 @@ public class HazardAndSceneryTests
         Assert.Equal(1, s.Sounds.Count(ActorTemplates.CLIP_EXPLOSION));
 
         s.Follower(new Vector3(0, 0, 10));
-        s.Frame(58);
+        s.Frame(2);
+        Assert.True(blast.GetComponent<ParticleEffect>().ParticleCount > 0, "the blast shows");
+        s.Frame(56);
         Assert.True(bomb.Exists);
         Assert.Equal(1, s.Sounds.Count(ActorTemplates.CLIP_EXPLOSION));
         s.Frame(2);
