@@ -33,8 +33,11 @@ public partial class PlayerController
         for (int i = 0; i < cnt && spList.Count > 0; i++)
         {
             var sp = spList[0];
-            if (getSpValue >= 0) sp.GameObject.Tag = SpController.TAG_SP_WIN;
-            sp.SetTarget(target);
+            if (sp != null && !sp.IsDestroyed)
+            {
+                if (getSpValue >= 0) sp.GameObject.Tag = SpController.TAG_SP_WIN;
+                sp.SetTarget(target);
+            }
             spList.RemoveAt(0);
             if (i > 0 && i % 5 == 0) yield return new WaitSeconds(BATTLE_BURST_WAIT);
         }

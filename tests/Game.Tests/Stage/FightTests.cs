@@ -133,6 +133,12 @@ public class FightTests
         Assert.True(player.isCombat);
         Assert.Equal(2, player.getSpValue);
         Assert.True(StageKit.Runner.GetComponent<Animator>().GetBool("IsSupport"));
+
+        // combat time still runs out on the standing base, and leaves it at the running speed
+        var baseAt = StageKit.Base.Transform.Position;
+        game.Host.RunUntil("the end of combat time", () => !player.isCombat, 4);
+        Assert.Equal(6f, StageKit.Base.speed);
+        Assert.Equal(baseAt, StageKit.Base.Transform.Position);
     }
 
     [Theory]
