@@ -116,6 +116,20 @@ public class HazardAndSceneryTests
     }
 
     [Fact]
+    public void A_scenery_ring_without_its_piece_says_so_once_and_the_stage_goes_on()
+    {
+        using var s = new ActorStage();
+        s.Game.ExpectError("has no piece to copy");
+        var ring = ActorTemplates.BuildSceneryRing();
+        var manager = ring.GetComponent<BackGroundManager>();
+        GameObject.Destroy(manager.cube);
+        manager.cube = null;
+        s.Frame(3);
+        Assert.Single(s.Game.Log.Lines(LogLevel.Error), l => l.Contains("no piece to copy"));
+        Assert.Empty(ring.Transform.Children);
+    }
+
+    [Fact]
     public void A_finished_effect_takes_its_object_with_it()
     {
         using var s = new ActorStage();
