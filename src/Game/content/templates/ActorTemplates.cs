@@ -310,13 +310,13 @@ public static class ActorTemplates
         return fx;
     }
 
-    /// <summary>The little hop a pickup's visible part plays once it is taken.</summary>
+    /// <summary>The one-shot state a pickup's visible part plays once it is taken.</summary>
     private static readonly AnimatorController PickupPop = BuildPickupPop();
 
     private static AnimatorController BuildPickupPop()
     {
         var c = new AnimatorController();
-        c.AddState(new AnimatorState("Pop", 0.4f, false, new Vector3(0, 0, 2f)));
+        c.AddState(new AnimatorState("Pop", 0.4f, false));
         return c;
     }
 
