@@ -13,7 +13,8 @@ namespace Headcount.Content;
 /// {
 ///   "speed": 6,                          // movement base, units per second (1 to 20)
 ///   "trackWidth": 9,                     // walkable strip along the path (6 to 30)
-///   "path": [[0, 0], [0, 80], [12, 140]],// control points (x, z), at least 2, each 1 or more from the last
+///   "path": [[0, 0], [0, 80], [12, 140]],// control points (x, z), at least 2, each 1 or more from the last;
+///                                        // it starts at [0, 0] heading along +z, where the runner stands
 ///   "camera": { "height": 9, "depth": -10, "angle": 28, "fov": 60 },   // fov optional (30 to 100)
 ///   "groups":  [ { "at": 20, "x": -2, "count": 5, "layout": "block" } ], // layout block | row | file
 ///   "enemies": [ { "at": 40, "x": 0, "life": 8, "facing": 180 } ],     // facing optional, degrees from the travel direction
@@ -98,6 +99,8 @@ public static class LevelLoader
                 throw new LevelFault($"path[{i}]", "less than 1 unit from the point before");
             level.Path.Add(p);
         }
+        if (level.Path[0] != Vector2.Zero || level.Path[1].X != 0 || level.Path[1].Y <= 0)
+            throw new LevelFault("path", "it must start at [0, 0] and head straight ahead to a point [0, z]: the runner starts there facing forward");
         float length = level.PolygonLength;
         float half = level.TrackWidth * 0.5f;
 
