@@ -39,7 +39,7 @@ public static class LevelLoader
     public const string Extension = ".json";
 
     /// <summary>The scenery pieces a ring can scatter.</summary>
-    public static readonly string[] SceneryPieces = { "tree", "rock", "pillar", "crystal" };
+    public static readonly string[] SceneryPieces = { "tree", "rock", "tower" };
 
     /// <summary>Parses a level; on a fault returns null and sets <paramref name="error"/> to the line to log.</summary>
     public static LevelData Parse(string name, string text, out string error)
