@@ -12,6 +12,8 @@ public sealed class Options
     public bool Headless;
     public bool Help;
     public string CheckPng;
+    public bool Autoplay;
+    public int? Stages;
 
     public const string Usage =
 @"Usage: Headcount [options]
@@ -24,6 +26,8 @@ public sealed class Options
   --frames N         quit after N frames, and print the frame times
   --screenshot FILE  save the last frame as a PNG before quitting
   --headless         run the same game with no window, fixed step, as fast as it goes
+  --autoplay         let the built-in player steer
+  --stages K         with --headless --autoplay: play K stages, one JSON line each
   --check-png FILE   check a screenshot: exit 0 when it shows more than one flat colour
   --help             show this text";
 
@@ -62,6 +66,8 @@ public sealed class Options
                     case "--screenshot": o.Screenshot = Value(); break;
                     case "--headless": o.Headless = true; break;
                     case "--check-png": o.CheckPng = Value(); break;
+                    case "--autoplay": o.Autoplay = true; break;
+                    case "--stages": o.Stages = Number(1); break;
                     case "--help": case "-h": o.Help = true; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
@@ -71,6 +77,11 @@ public sealed class Options
                 error = e.Message;
                 return null;
             }
+        }
+        if (o.Stages != null && !(o.Headless && o.Autoplay))
+        {
+            error = "--stages needs --headless and --autoplay";
+            return null;
         }
         return o;
     }

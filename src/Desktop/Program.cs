@@ -38,6 +38,7 @@ internal static class Program
         }
         try
         {
+            if (options.Stages != null) return AutoplayRun.RunStages(runtime, options, scene, Console.Out);
             return options.Headless ? RunHeadless(runtime, options, scene) : WindowHost.Run(runtime, options, scene);
         }
         finally
@@ -51,7 +52,8 @@ internal static class Program
         var log = new Logger();
         log.Written += e =>
         {
-            if (e.Level == LogLevel.Info) Console.Out.WriteLine(e.Text);
+            // with --stages the standard output holds the stage lines alone
+            if (e.Level == LogLevel.Info) (options.Stages != null ? Console.Error : Console.Out).WriteLine(e.Text);
             else Console.Error.WriteLine($"{(e.Level == LogLevel.Error ? "error" : "warning")}: {e.Text}");
         };
         var saveDir = options.SaveDir ?? SettingsStore.DefaultFolder();
@@ -65,6 +67,7 @@ internal static class Program
         });
         GameContent.Register(runtime);
         ShowcaseScene.Register(runtime);
+        AutoplayRun.Attach(runtime, options);
         // every picture the program paints can be named by its path
         foreach (var path in SpriteFactory.Paths)
             if (runtime.Resources.LoadSprite(path) == null) runtime.Resources.RegisterSprite(path);
