@@ -22,7 +22,7 @@ public class LevelLoaderTests
       "boss": { "at": 70, "x": 0, "life": 4 },
       "goal": { "at": 92, "people": 2, "treasureGroup": true, "cage": true,
                 "dancePoints": [[-1, 3], [1, 3]], "playerDancePoint": [0, 1.5], "clearTrigger": null },
-      "scenery": [ { "piece": "tree", "center": [0, 50], "num": 10, "radiusMin": 12, "radiusMax": 30, "angleMin": 0, "angleMax": 360 } ]
+      "scenery": [ { "piece": "tree", "center": [-30, 50], "num": 10, "radiusMin": 4, "radiusMax": 20, "angleMin": 0, "angleMax": 360 } ]
     }
     """;
 
@@ -71,6 +71,7 @@ public class LevelLoaderTests
         { "a goal before the boss", Edit(o => o["goal"]!["at"] = 60), "goal.at: 60 is not past the boss" },
         { "a goal that can never clear", Edit(o => { o["goal"]!["treasureGroup"] = false; o["goal"]!["people"] = 0; }), "goal: neither a treasure group nor a clear trigger" },
         { "an unknown scenery piece", Edit(o => o["scenery"]![0]!["piece"] = "castle"), "scenery[0].piece: \"castle\" is not one of" },
+        { "scenery on the track", Edit(o => o["scenery"]![0]!["center"] = JsonNode.Parse("[-20, 50]")), "scenery[0]: its pieces would stand on the track" },
         { "a path of one point", Edit(o => o["path"] = JsonNode.Parse("[[0, 0]]")), "path: 1 entries, 2 to 200 allowed" },
         { "a list where an object belongs", Edit(o => o["camera"] = new JsonArray()), "camera: an object was expected, not a list" },
     };

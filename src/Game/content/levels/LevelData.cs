@@ -40,6 +40,22 @@ public sealed class LevelData
         }
     }
 
+    /// <summary>Nearest and farthest distance from a ground point to the path's control polygon.</summary>
+    public (float Near, float Far) DistanceRange(Vector2 point)
+    {
+        float near = float.PositiveInfinity, far = 0;
+        for (int i = 0; i < Path.Count; i++)
+        {
+            far = MathF.Max(far, Vector2.Distance(point, Path[i]));
+            if (i == 0) { near = Vector2.Distance(point, Path[0]); continue; }
+            var a = Path[i - 1];
+            var ab = Path[i] - a;
+            float t = Math.Clamp(Vector2.Dot(point - a, ab) / MathF.Max(1e-6f, ab.LengthSquared()), 0f, 1f);
+            near = MathF.Min(near, Vector2.Distance(point, a + ab * t));
+        }
+        return (near, far);
+    }
+
     public class Placement
     {
         public float At;

@@ -208,6 +208,11 @@ public static class LevelLoader
             };
             if (ring.RadiusMax < ring.RadiusMin) throw new LevelFault(where + ".radiusMax", $"{ring.RadiusMax} is below radiusMin {ring.RadiusMin}");
             if (ring.AngleMax < ring.AngleMin) throw new LevelFault(where + ".angleMax", $"{ring.AngleMax} is below angleMin {ring.AngleMin}");
+            // a ring either stays clear of the track or lies wholly around it
+            var (near, far) = level.DistanceRange(ring.Center);
+            float clear = half + 2f;
+            if (near < ring.RadiusMax + clear && far + clear > ring.RadiusMin)
+                throw new LevelFault(where, $"its pieces would stand on the track (the path passes {F(near)} from its centre)");
             level.Scenery.Add(ring);
         }
         return level;
