@@ -25,20 +25,22 @@ internal static class AutoplayRun
         return player;
     }
 
-    /// <summary>Plays the stages headless on fixed steps; 0 when all of them ended, 1 when one got stuck.</summary>
-    public static int RunStages(Runtime runtime, Options options, string scene, TextWriter output)
+    /// <summary>
+    /// Plays the stages on fixed steps in a runtime whose game scene is loaded; 0 when all of them ended, 1 when
+    /// one got stuck or the run was stopped first.
+    /// </summary>
+    public static int PlayStages(Runtime runtime, Options options, Func<bool> stopRequested, TextWriter output)
     {
-        var player = runtime.PointerSource as AutoPlayer ?? Attach(runtime, options) ?? new AutoPlayer(runtime);
+        var player = runtime.PointerSource as AutoPlayer ?? new AutoPlayer(runtime);
         int wanted = options.Stages ?? 1;
         player.StageEnded += r => output.WriteLine(r.ToJson());
-        Runtime.Current = runtime;
-        runtime.LoadScene(scene);
         const float step = 1f / 60f;
         long limit = (long)(StageLimitSeconds / step);
         int seen = 0;
         long since = 0;
         while (player.Reports.Count < wanted)
         {
+            if (stopRequested()) return 1;
             runtime.Step(step);
             if (player.Reports.Count != seen) { seen = player.Reports.Count; since = 0; }
             if (++since > limit)

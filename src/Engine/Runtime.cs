@@ -13,6 +13,11 @@ public enum FramePhase
     Physics,
     /// <summary>After per-frame steps, sequences and delayed calls: animators, particles, sounds.</summary>
     Late,
+    /// <summary>
+    /// Last, after destruction and any scene load: lays out what the renderer will read (the UI's grids),
+    /// so drawing never changes the scene.
+    /// </summary>
+    Layout,
 }
 
 /// <summary>An engine-wide system stepped once a frame in its phase (physics, agents, UI events, effects).</summary>
@@ -21,21 +26,6 @@ public interface IFrameSystem
     void Step(Runtime runtime, float dt);
     /// <summary>Every object of the old scene is gone; the new one is about to be built.</summary>
     void SceneUnloaded(Runtime runtime) { }
-}
-
-/// <summary>Everything a runtime is made with; tests swap any of it.</summary>
-public sealed class RuntimeOptions
-{
-    public Logger Log { get; set; }
-    public SettingsStore Settings { get; set; }
-    public IRandomSource Random { get; set; }
-    public ILocalClock LocalClock { get; set; }
-    public IPlatform Platform { get; set; }
-    public IPointerSource Pointer { get; set; }
-    public IKeyboardSource Keyboard { get; set; }
-    public string AssetsRoot { get; set; }
-    public int ScreenWidth { get; set; } = 1080;
-    public int ScreenHeight { get; set; } = 1920;
 }
 
 /// <summary>
@@ -49,17 +39,45 @@ public sealed class RuntimeOptions
 /// <item>per-frame steps (Update) of every active, enabled script, in creation order;</item>
 /// <item>timed sequences resume and delayed calls fire, for those whose time has come; then Late systems;</item>
 /// <item>destruction asked for during the frame is carried out (children with their parents, their
-/// sequences and delayed calls with them), a requested scene load happens, and the save file is written
-/// if anything changed.</item>
+/// sequences and delayed calls with them) and a requested scene load happens;</item>
+/// <item>Layout-phase systems lay out what will be drawn, and the save file is written if anything changed.</item>
 /// </list>
-/// The desktop host draws after that.
+/// The desktop host draws after that, only reading the scene.
 /// </summary>
 public sealed class Runtime
 {
     [ThreadStatic] private static Runtime _current;
 
-    /// <summary>The runtime that scene objects made now belong to, and that the static helpers use.</summary>
-    public static Runtime Current { get => _current; set => _current = value; }
+    /// <summary>
+    /// The runtime that scene objects made now belong to, and that the static helpers use. It is set
+    /// only through <see cref="Enter"/>: by the hosts, and for the length of a frame, a scene load and a
+    /// pause. It is kept per thread, so tests running side by side on their own threads never meet.
+    /// </summary>
+    public static Runtime Current => _current;
+
+    /// <summary>
+    /// Makes this runtime the current one on this thread until the scope is disposed; the one that was
+    /// current before comes back then (unless another runtime has been entered since and is still current).
+    /// </summary>
+    public Scope Enter()
+    {
+        var previous = _current;
+        _current = this;
+        return new Scope(this, previous);
+    }
+
+    /// <summary>The time during which a runtime is the current one; see <see cref="Enter"/>.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly Runtime _entered, _previous;
+
+        internal Scope(Runtime entered, Runtime previous) { _entered = entered; _previous = previous; }
+
+        public void Dispose()
+        {
+            if (_entered != null && _current == _entered) _current = _previous;
+        }
+    }
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Script> _scripts = new();
@@ -71,6 +89,8 @@ public sealed class Runtime
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly Dictionary<FramePhase, List<IFrameSystem>> _systems = new();
     private readonly Dictionary<Type, IFrameSystem> _systemsByType = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly HashSet<Type> _servicesBeingMade = new();
     private long _nextCreationIndex;
     private string _pendingScene;
     private bool _objectsDestroyed;
@@ -89,7 +109,6 @@ public sealed class Runtime
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         foreach (FramePhase p in Enum.GetValues<FramePhase>()) _systems[p] = new List<IFrameSystem>();
-        Current = this;
         StandardSystems.Install(this);
     }
 
@@ -102,6 +121,8 @@ public sealed class Runtime
     public IKeyboardSource KeyboardSource { get; set; }
     public ResourceRegistry Resources { get; }
     public SceneRegistry Scenes { get; } = new();
+    /// <summary>The identifier the game is published under; the game sets it when it registers its content.</summary>
+    public string ApplicationId { get; set; } = "";
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
@@ -130,13 +151,38 @@ public sealed class Runtime
 
     public T GetSystem<T>() where T : class, IFrameSystem => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    // ----- services -----
+    // One object of each type that lives as long as this runtime and takes no part in the frame: the
+    // game's shared data and its texts, for example. Two runtimes in one process never share one.
+
+    /// <summary>Puts the service of this type in place, replacing any earlier one.</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    /// <summary>The service of this type, or null when there is none yet.</summary>
+    public T GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The service of this type, made with <paramref name="create"/> the first time it is asked for.</summary>
+    public T GetOrAddService<T>(Func<Runtime, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        // a service whose set-up asks for itself would otherwise recurse until the stack runs out
+        if (!_servicesBeingMade.Add(typeof(T)))
+            throw new InvalidOperationException($"{typeof(T).Name} was asked for while it was being made");
+        try
+        {
+            var made = create(this);
+            _services[typeof(T)] = made;
+            return made;
+        }
+        finally { _servicesBeingMade.Remove(typeof(T)); }
+    }
+
     // ----- the frame -----
 
     /// <summary>Runs one frame of dt seconds.</summary>
     public void Step(float dt)
     {
-        var previous = Current;
-        Current = this;
+        using var scope = Enter();
         InFrame = true;
         try
         {
@@ -170,13 +216,16 @@ public sealed class Runtime
             FireDelayedCalls();
             RunSystems(FramePhase.Late, dt);
 
-            // 6. destruction, scene load, save
+            // 6. destruction and scene load
             EndOfFrame();
+
+            // 7. layout for the renderer, then the save
+            RunSystems(FramePhase.Layout, dt);
+            if (Settings.Dirty) Settings.Flush();
         }
         finally
         {
             InFrame = false;
-            Current = previous ?? this;
         }
     }
 
@@ -218,7 +267,14 @@ public sealed class Runtime
 
     // ----- objects and components -----
 
-    internal void RegisterObject(GameObject go) => _objects.Add(go);
+    /// <summary>Active objects by tag and name, and the cameras.</summary>
+    internal SceneIndex Index { get; } = new();
+
+    internal void RegisterObject(GameObject go)
+    {
+        _objects.Add(go);
+        Index.Register(go);
+    }
 
     internal void RegisterComponent(Component c)
     {
@@ -232,35 +288,53 @@ public sealed class Runtime
         catch (Exception e) { ReportScriptFailure(c, "OnAttached", e); }
     }
 
-    public GameObject FindByName(string name)
-    {
-        foreach (var go in _objects) if (go.Exists && go.ActiveInHierarchy && go.Name == name) return go;
-        return null;
-    }
+    /// <summary>The first active object with this name, in creation order, or null.</summary>
+    public GameObject FindByName(string name) => Index.FirstWithName(name);
 
-    public GameObject FindByTag(string tag)
-    {
-        foreach (var go in _objects) if (go.Exists && go.ActiveInHierarchy && go.Tag == tag) return go;
-        return null;
-    }
+    /// <summary>The first active object with this tag, in creation order, or null.</summary>
+    public GameObject FindByTag(string tag) => Index.FirstWithTag(tag);
 
-    public GameObject[] FindAllByTag(string tag)
-    {
-        var list = new List<GameObject>();
-        foreach (var go in _objects) if (go.Exists && go.ActiveInHierarchy && go.Tag == tag) list.Add(go);
-        return list.ToArray();
-    }
+    /// <summary>Every active object with this tag, in creation order.</summary>
+    public GameObject[] FindAllByTag(string tag) => Index.AllWithTag(tag);
 
+    /// <summary>Every active object with this tag, in creation order, into a list of the caller's (cleared first); returns how many.</summary>
+    public int FindAllByTag(string tag, List<GameObject> results) => Index.AllWithTag(tag, results);
+
+    /// <summary>The main camera: see <see cref="Camera.Main"/>.</summary>
+    public Camera MainCamera => Index.MainCamera;
+
+    /// <summary>All live components of a type on active objects, in creation order.</summary>
     public List<T> FindComponents<T>() where T : class
     {
         var list = new List<T>();
+        FindComponents(list);
+        return list;
+    }
+
+    /// <summary>All live components of a type on active objects, in creation order, into a list of the caller's (cleared first).</summary>
+    public void FindComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
         foreach (var go in _objects)
         {
             if (!go.Exists || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components) if (c is T t && !c.IsDestroyed) list.Add(t);
+            foreach (var c in go.Components) if (c is T t && !c.IsDestroyed) results.Add(t);
         }
-        return list;
     }
+
+    /// <summary>The first live component of a type on an active object, in creation order, or null.</summary>
+    public T FindComponent<T>() where T : class
+    {
+        foreach (var go in _objects)
+        {
+            if (!go.Exists || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components) if (c is T t && !c.IsDestroyed) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Objects waiting for the end of this frame to be destroyed.</summary>
+    public int PendingDestroyCount => _destroyQueue.Count;
 
     internal void RequestDestroy(GameObject go, float delay)
     {
@@ -303,8 +377,6 @@ public sealed class Runtime
             _pendingScene = null;
             LoadSceneNow(name);
         }
-
-        if (Settings.Dirty) Settings.Flush();
     }
 
     private void DestroyHierarchy(GameObject go)
@@ -313,7 +385,7 @@ public sealed class Runtime
         foreach (var child in go.Transform.Children.ToArray()) DestroyHierarchy(child.GameObject);
         foreach (var c in go.Components.ToArray()) DestroyComponentNow(c, keepEntry: true);
         go.Transform.DetachFromParent();
-        go.Exists = false;
+        go.MarkGone();
         _objectsDestroyed = true;
     }
 
@@ -433,8 +505,7 @@ public sealed class Runtime
     {
         var build = Scenes.Get(name);
         if (build == null) { Log.Error($"scene {name} does not exist"); return; }
-        var previous = Current;
-        Current = this;
+        using var scope = Enter();
         foreach (var go in _objects.ToArray())
             if (go.Exists && go.Transform.Parent == null) DestroyHierarchy(go);
         _destroyQueue.Clear();
@@ -443,12 +514,12 @@ public sealed class Runtime
         _sequences.Clear();
         _invokes.Clear();
         Compact();
+        Index.Clear();
         foreach (var list in _systems.Values) foreach (var s in list) s.SceneUnloaded(this);
         SceneTime = 0;
         ActiveSceneName = name;
         try { build(); }
         catch (Exception e) { Log.Error($"scene {name} could not be built: {e}"); }
-        finally { Current = previous ?? this; }
     }
 
     // ----- application -----
@@ -456,8 +527,7 @@ public sealed class Runtime
     /// <summary>The window was minimised or lost focus (true), or came back (false).</summary>
     public void SetApplicationPaused(bool paused)
     {
-        var previous = Current;
-        Current = this;
+        using var scope = Enter();
         foreach (var s in _scripts.ToArray())
         {
             if (!s.Started || !s.IsActiveAndEnabled) continue;
@@ -465,11 +535,10 @@ public sealed class Runtime
             catch (Exception e) { ReportScriptFailure(s, "OnApplicationPause", e); }
         }
         if (Settings.Dirty) Settings.Flush();
-        Current = previous ?? this;
     }
 
     /// <summary>The program is closing: the save file is written.</summary>
-    public void Shutdown() => Settings.Flush();
+    public void Shutdown() => Settings.FlushNow();
 
     /// <summary>Screen pixel position to a point, for hosts; the canvas maps it further.</summary>
     public Vector2 ScreenSize => new(ScreenWidth, ScreenHeight);

@@ -143,7 +143,6 @@ public interface IPlatform
     string LineBreak { get; }
     /// <summary>"Japanese", "English" and so on.</summary>
     string SystemLanguage { get; }
-    string ApplicationId { get; }
     /// <summary>Hands a URL to the system's opener; a failure is logged and nothing else happens.</summary>
     void OpenUrl(string url);
 }
@@ -151,16 +150,18 @@ public interface IPlatform
 public sealed class DesktopPlatform : IPlatform
 {
     private readonly Logger _log;
+    private readonly string _opener;
 
-    public DesktopPlatform(Logger log, string systemLanguage = null)
+    /// <param name="opener">The program that opens links; the system's own when not given.</param>
+    public DesktopPlatform(Logger log, string systemLanguage = null, string opener = null)
     {
         _log = log;
         SystemLanguage = systemLanguage ?? DetectLanguage();
+        _opener = opener ?? (OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
     }
 
     public string LineBreak => Environment.NewLine;
     public string SystemLanguage { get; }
-    public string ApplicationId => "com.varnet.headcount";
 
     public static string DetectLanguage()
     {
@@ -175,11 +176,10 @@ public sealed class DesktopPlatform : IPlatform
 
     public void OpenUrl(string url)
     {
-        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
             // The URL goes as one argument to the opener; no shell ever sees it.
-            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            var psi = new ProcessStartInfo(_opener) { UseShellExecute = false };
             psi.ArgumentList.Add(url);
             using var p = Process.Start(psi);
             _log.Info($"opened URL {url}");
@@ -196,40 +196,6 @@ public sealed class TestPlatform : IPlatform
 {
     public string LineBreak { get; set; } = "\n";
     public string SystemLanguage { get; set; } = "English";
-    public string ApplicationId { get; set; } = "com.varnet.headcount";
     public List<string> OpenedUrls { get; } = new();
     public void OpenUrl(string url) => OpenedUrls.Add(url);
-}
-
-public enum LogLevel { Info, Warning, Error }
-
-public readonly record struct LogEntry(LogLevel Level, string Text);
-
-/// <summary>The engine log: kept in memory for tests, and passed on to whoever listens (the console).</summary>
-public sealed class Logger
-{
-    private const int MaxKept = 20000;
-    private readonly List<LogEntry> _entries = new();
-
-    public IReadOnlyList<LogEntry> Entries => _entries;
-    public event Action<LogEntry> Written;
-
-    public void Info(string text) => Write(LogLevel.Info, text);
-    public void Warning(string text) => Write(LogLevel.Warning, text);
-    public void Error(string text) => Write(LogLevel.Error, text);
-
-    public void Write(LogLevel level, string text)
-    {
-        var e = new LogEntry(level, text ?? "");
-        if (_entries.Count >= MaxKept) _entries.RemoveRange(0, MaxKept / 2);
-        _entries.Add(e);
-        Written?.Invoke(e);
-    }
-
-    public bool Contains(string text, LogLevel? level = null) =>
-        _entries.Any(e => (level == null || e.Level == level) && e.Text.Contains(text));
-
-    public IEnumerable<string> Lines(LogLevel level) => _entries.Where(e => e.Level == level).Select(e => e.Text);
-
-    public void Clear() => _entries.Clear();
 }

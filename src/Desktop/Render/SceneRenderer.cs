@@ -200,7 +200,7 @@ public sealed class SceneRenderer : IDisposable
     public Color ClearColor => ToColor(Sky is { } s ? Vector3.Lerp(s, Vector3.One, 0.55f) : Horizon);
 
     /// <summary>Paints the bars around the canvas black, after everything else.</summary>
-    public static void DrawBars(Headcount.Engine.UI.Letterbox box, int windowWidth, int windowHeight)
+    public static void DrawBars(Headcount.Engine.Letterbox box, int windowWidth, int windowHeight)
     {
         var a = box.CanvasArea;
         int x = (int)MathF.Round(a.X), y = (int)MathF.Round(a.Y);
@@ -212,7 +212,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the gathered frame into the canvas area of the window.</summary>
-    public void Draw(Headcount.Engine.UI.Letterbox box, int windowWidth, int windowHeight)
+    public void Draw(Headcount.Engine.Letterbox box, int windowWidth, int windowHeight)
     {
         var area = box.CanvasArea;
         int x = (int)MathF.Round(area.X), y = (int)MathF.Round(area.Y);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Headcount.Desktop.Diagnostics;
 using Headcount.Engine;
-using Headcount.Engine.UI;
 using Raylib_cs;
 
 namespace Headcount.Desktop.Render;

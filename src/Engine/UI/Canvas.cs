@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Headcount.Engine.UI;
+namespace Headcount.Engine;
 
 /// <summary>
 /// The root of a user-interface tree. Everything under its object that carries a

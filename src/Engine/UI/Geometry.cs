@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Headcount.Engine.UI;
+namespace Headcount.Engine;
 
 /// <summary>
 /// An axis-aligned rectangle in canvas units. Canvas space has its origin at the bottom-left corner of

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Headcount.Engine.UI;
+namespace Headcount.Engine;
 
 /// <summary>Something drawn on a canvas: an image or a text label.</summary>
 public abstract class Graphic : Behaviour
@@ -60,7 +60,7 @@ public sealed class Image : Graphic
     /// <summary>How much is shown, 0..1 (1 is the whole picture). Values outside are kept but drawn clamped.</summary>
     public float FillAmount { get => _fillAmount; set => _fillAmount = float.IsNaN(value) ? 0f : value; }
 
-    /// <summary>Where the fill starts; see <see cref="UI.FillMethod"/> for the meaning per method.</summary>
+    /// <summary>Where the fill starts; see <see cref="FillMethod"/> for the meaning per method.</summary>
     public int FillOrigin { get; set; }
 
     /// <summary>Radial fills turn clockwise from their origin unless this is false.</summary>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Headcount.Engine.UI;
+namespace Headcount.Engine;
 
 public enum InputContentType
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Headcount.Engine.UI;
+namespace Headcount.Engine;
 
 /// <summary>Clips everything drawn under its object to its rectangle; nothing outside it can be pressed either.</summary>
 public sealed class RectMask : Behaviour { }

@@ -1,4 +1,4 @@
-namespace Headcount.Engine.UI;
+namespace Headcount.Engine;
 
 /// <summary>
 /// Breaks a label's text into lines that fit a width, given a measure of the font in use. Lines break

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Headcount.Engine.UI;
+namespace Headcount.Engine;
 
 /// <summary>
 /// Short ways to build screens in code. Every element is an ordinary scene object with a

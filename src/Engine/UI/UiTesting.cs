@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Headcount.Engine.UI;
+namespace Headcount.Engine;
 
 /// <summary>
 /// Touches at canvas coordinates for headless tests (canvas units: origin bottom-left, y up), mapped

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Headcount.Engine.UI;
 
 namespace Headcount.Engine.Tests.UI;
 

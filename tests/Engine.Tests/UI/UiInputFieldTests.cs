@@ -1,5 +1,3 @@
-using Headcount.Engine.UI;
-
 namespace Headcount.Engine.Tests.UI;
 
 public class UiInputFieldTests

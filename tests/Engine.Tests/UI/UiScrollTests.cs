@@ -1,5 +1,4 @@
 using System.Numerics;
-using Headcount.Engine.UI;
 
 namespace Headcount.Engine.Tests.UI;
 
@@ -14,7 +13,7 @@ public class UiScrollTests
 
         public CellList()
         {
-            Scroll = Headcount.Engine.UI.Ui.CreateScrollList("ScrollView", Ui.Canvas, new Vector2(300, 300), columns: 3, spacing: new Vector2(20, 20));
+            Scroll = Headcount.Engine.Ui.CreateScrollList("ScrollView", Ui.Canvas, new Vector2(300, 300), columns: 3, spacing: new Vector2(20, 20));
             Scroll.GetComponent<RectTransform>().Place(Anchors.Center, 0, -200, 1000, 1000);
             for (int i = 0; i < 36; i++) Cells.Add(Ui.Button($"Cell{i + 1}", 0, 0, parent: Scroll.Content));
             Ui.Host.RunFrame();

@@ -1,0 +1,4 @@
+namespace Headcount.Engine;
+
+/// <summary>How loud a log line is.</summary>
+public enum LogLevel { Info, Warning, Error }
