@@ -43,4 +43,35 @@ public class CameraMove : Script
         var destination = new Vector3(SIDE_FOLLOW * p.X, p.Y + yOffset, depth);
         Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, destination, MathF.Min(1f, FOLLOW_RATE * Time.DeltaTime));
     }
+
+    /// <summary>A low shot of the boss, tilted upwards, most of the way from where the camera stands.</summary>
+    public void loseThreatCameraWork(PlayerController _player, BossEnemyController _bossEnemy)
+    {
+        if (_bossEnemy == null) return;
+        var boss = _bossEnemy.Transform.Position;
+        Transform.Position = Vector3.Lerp(Transform.Position, boss - new Vector3(0, 3, 0), 0.65f);
+        Transform.LookAt(boss);
+        Transform.Rotate(new Vector3(-30, 0, 0));
+    }
+
+    /// <summary>One of two placements, drawn anew on every call: above and behind the boss, or low behind the runner.</summary>
+    public void loseEscapeCameraWork(PlayerController _player, BossEnemyController _bossEnemy)
+    {
+        if (Rng.Range(1, 3) == 1)
+        {
+            if (_bossEnemy == null) return;
+            var boss = _bossEnemy.Transform.Position;
+            Transform.Position = boss + new Vector3(0, 7, 1);
+            Transform.LookAt(boss);
+            Transform.Rotate(new Vector3(-40, 0, 0));
+        }
+        else
+        {
+            if (_player == null) return;
+            var runner = _player.Transform.Position;
+            Transform.Position = runner + new Vector3(0, 1, -7);
+            Transform.LookAt(runner);
+            Transform.Rotate(new Vector3(-30, 0, 0));
+        }
+    }
 }

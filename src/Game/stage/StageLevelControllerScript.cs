@@ -110,10 +110,11 @@ public class StageLevelControllerScript : Script
             return;
         }
 
-        var player = GameObject.Instantiate(Resources.LoadTemplate(RunnerTemplatePath()));
+        var skinPath = RunnerTemplatePath();
+        var player = GameObject.Instantiate(Resources.LoadTemplate(skinPath));
         if (player == null)
         {
-            Log.Error($"the runner's template {RunnerTemplatePath()} is missing");
+            Log.Error($"the runner's template {skinPath} is missing");
             return;
         }
         player.Name = PLAYER_NAME;
