@@ -83,15 +83,14 @@ Exit codes: 0 done, 1 the game stopped or the screenshot was not written, 2 a ba
                 return null;
             }
         }
-<<<<<<< HEAD
-        if (o.Stages != null && !(o.Headless && o.Autoplay))
-        {
-            error = "--stages needs --headless and --autoplay";
-=======
         if (o.Headless && o.Screenshot != null)
         {
             error = "--screenshot needs the window; it cannot be used with --headless";
->>>>>>> main
+            return null;
+        }
+        if (o.Stages != null && !(o.Headless && o.Autoplay))
+        {
+            error = "--stages needs --headless and --autoplay";
             return null;
         }
         return o;

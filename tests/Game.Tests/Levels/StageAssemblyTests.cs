@@ -41,6 +41,7 @@ public class StageAssemblyTests
         using var game = new GameFixture();
         game.Runtime.Resources.RegisterText("levels/Stage4", "{ \"speed\": 6 }");
         GlobalDataScript.StageNum = 4;
+        game.ExpectError("level file levels/Stage4.json: the level: the field");
         game.StartGame();
         game.Host.RunFrame();
 
