@@ -147,7 +147,8 @@ public static class UiTemplates
         var icon = Ui.CreateImage("ImgCoin", pill, White, SPRITE_COIN);
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
-        icon.RectTransform.Place(Anchors.Left, 4, 0, 92, 92);
+        // centred on its middle: flying coins land on the icon's centre
+        icon.RectTransform.Place(Anchors.Left, 50, 0, 92, 92).SetPivot(Anchors.Center);
         var number = Label("TxtCoin", pill, "0", 56, White);
         number.RectTransform.Place(Anchors.Right, -20, 0, 220, 90);
         number.Alignment = TextAlignment.MiddleRight;
