@@ -93,14 +93,12 @@ public class CrowdStepBench
     [Benchmark(Baseline = true, Description = "grid step")]
     public void GridStep()
     {
-        Runtime.Current = _grid.Runtime;
         _grid.Runtime.Step(1f / 60f);
     }
 
     [Benchmark(Description = "brute-force step")]
     public void BruteForceStep()
     {
-        Runtime.Current = _brute.Runtime;
         _brute.Runtime.Step(1f / 60f);
     }
 }

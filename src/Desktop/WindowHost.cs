@@ -25,6 +25,7 @@ internal static class WindowHost
 
     public static int Run(Runtime runtime, Options options, string scene)
     {
+        using var current = runtime.Enter(); // the renderer and the audio read this runtime between frames too
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // Software GL draws twice as fast without multisampling, and the edges are flat anyway. The

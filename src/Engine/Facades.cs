@@ -86,6 +86,6 @@ public static class Device
     public static DateTime Now => Runtime.Current.LocalClock.Now;
     public static string LineBreak => Runtime.Current.Platform.LineBreak;
     public static string SystemLanguage => Runtime.Current.Platform.SystemLanguage;
-    public static string ApplicationId => Runtime.Current.Platform.ApplicationId;
+    public static string ApplicationId => Runtime.Current.ApplicationId;
     public static void OpenUrl(string url) => Runtime.Current.Platform.OpenUrl(url);
 }

@@ -19,6 +19,9 @@ public sealed class HeadlessHost : IDisposable
         options.Platform ??= new TestPlatform();
         Step = step;
         Runtime = new Runtime(options);
+        Runtime.Log.Written += WatchForErrors;
+        // a test builds its world between frames: the host's runtime is current from here to Dispose
+        _scope = Runtime.Enter();
     }
 
     /// <summary>A host whose save file lives in the given folder.</summary>
@@ -35,17 +38,48 @@ public sealed class HeadlessHost : IDisposable
         });
     }
 
+    private readonly Runtime.Scope _scope;
+
     public Runtime Runtime { get; }
     public ScriptedPointer Pointer { get; }
     public ScriptedKeyboard Keyboard { get; }
     public float Step { get; set; }
     public Logger Log => Runtime.Log;
 
-    public void LoadScene(string name)
+    private readonly List<string> _expectedErrors = new();
+    private readonly List<string> _unexpectedErrors = new();
+
+    /// <summary>
+    /// When set, an error line in the log that no <see cref="ExpectError"/> allowed throws at once, from
+    /// the code that wrote it (so the failing frame shows), and again when the host is disposed (in case
+    /// the first throw was swallowed on the way). Test fixtures set it: a script that fails fails its test.
+    /// </summary>
+    public bool FailOnErrors { get; set; }
+
+    /// <summary>Allows error lines containing this text from now on.</summary>
+    public void ExpectError(string part) => _expectedErrors.Add(part ?? "");
+
+    /// <summary>Error lines written while <see cref="FailOnErrors"/> was set that nothing allowed.</summary>
+    public IReadOnlyList<string> UnexpectedErrors => _unexpectedErrors;
+
+    private void WatchForErrors(LogEntry e)
     {
-        Runtime.Current = Runtime;
-        Runtime.LoadScene(name);
+        if (!FailOnErrors || e.Level != LogLevel.Error) return;
+        foreach (var part in _expectedErrors) if (e.Text.Contains(part, StringComparison.Ordinal)) return;
+        _unexpectedErrors.Add(e.Text);
+        var thrown = new UnexpectedErrorLine(e.Text, null);
+        _firstThrown ??= thrown;
+        throw thrown;
     }
+
+    private Exception _firstThrown;
+
+    private sealed class UnexpectedErrorLine : Exception
+    {
+        public UnexpectedErrorLine(string line, Exception first) : base("unexpected error line in the log: " + line, first) { }
+    }
+
+    public void LoadScene(string name) => Runtime.LoadScene(name);
 
     public void RunFrame() => Runtime.Step(Step);
 
@@ -101,6 +135,9 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.Shutdown();
-        if (Runtime.Current == Runtime) Runtime.Current = null;
+        _scope.Dispose();
+        // the first one rides along, so the stack of the frame that wrote it is not lost
+        if (_unexpectedErrors.Count > 0)
+            throw new UnexpectedErrorLine($"{_unexpectedErrors.Count} line(s):\n" + string.Join("\n", _unexpectedErrors), _firstThrown);
     }
 }

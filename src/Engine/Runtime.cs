@@ -43,8 +43,36 @@ public sealed class Runtime
 {
     [ThreadStatic] private static Runtime _current;
 
-    /// <summary>The runtime that scene objects made now belong to, and that the static helpers use.</summary>
-    public static Runtime Current { get => _current; set => _current = value; }
+    /// <summary>
+    /// The runtime that scene objects made now belong to, and that the static helpers use. It is set
+    /// only through <see cref="Enter"/>: by the hosts, and for the length of a frame, a scene load and a
+    /// pause. It is kept per thread, so tests running side by side on their own threads never meet.
+    /// </summary>
+    public static Runtime Current => _current;
+
+    /// <summary>
+    /// Makes this runtime the current one on this thread until the scope is disposed; the one that was
+    /// current before comes back then (unless another runtime has been entered since and is still current).
+    /// </summary>
+    public Scope Enter()
+    {
+        var previous = _current;
+        _current = this;
+        return new Scope(this, previous);
+    }
+
+    /// <summary>The time during which a runtime is the current one; see <see cref="Enter"/>.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly Runtime _entered, _previous;
+
+        internal Scope(Runtime entered, Runtime previous) { _entered = entered; _previous = previous; }
+
+        public void Dispose()
+        {
+            if (_entered != null && _current == _entered) _current = _previous;
+        }
+    }
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Script> _scripts = new();
@@ -56,6 +84,8 @@ public sealed class Runtime
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly Dictionary<FramePhase, List<IFrameSystem>> _systems = new();
     private readonly Dictionary<Type, IFrameSystem> _systemsByType = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly HashSet<Type> _servicesBeingMade = new();
     private long _nextCreationIndex;
     private string _pendingScene;
     private bool _objectsDestroyed;
@@ -74,7 +104,6 @@ public sealed class Runtime
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         foreach (FramePhase p in Enum.GetValues<FramePhase>()) _systems[p] = new List<IFrameSystem>();
-        Current = this;
         StandardSystems.Install(this);
     }
 
@@ -87,6 +116,8 @@ public sealed class Runtime
     public IKeyboardSource KeyboardSource { get; set; }
     public ResourceRegistry Resources { get; }
     public SceneRegistry Scenes { get; } = new();
+    /// <summary>The identifier the game is published under; the game sets it when it registers its content.</summary>
+    public string ApplicationId { get; set; } = "";
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
@@ -115,13 +146,38 @@ public sealed class Runtime
 
     public T GetSystem<T>() where T : class, IFrameSystem => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    // ----- services -----
+    // One object of each type that lives as long as this runtime and takes no part in the frame: the
+    // game's shared data and its texts, for example. Two runtimes in one process never share one.
+
+    /// <summary>Puts the service of this type in place, replacing any earlier one.</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    /// <summary>The service of this type, or null when there is none yet.</summary>
+    public T GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The service of this type, made with <paramref name="create"/> the first time it is asked for.</summary>
+    public T GetOrAddService<T>(Func<Runtime, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        // a service whose set-up asks for itself would otherwise recurse until the stack runs out
+        if (!_servicesBeingMade.Add(typeof(T)))
+            throw new InvalidOperationException($"{typeof(T).Name} was asked for while it was being made");
+        try
+        {
+            var made = create(this);
+            _services[typeof(T)] = made;
+            return made;
+        }
+        finally { _servicesBeingMade.Remove(typeof(T)); }
+    }
+
     // ----- the frame -----
 
     /// <summary>Runs one frame of dt seconds.</summary>
     public void Step(float dt)
     {
-        var previous = Current;
-        Current = this;
+        using var scope = Enter();
         InFrame = true;
         try
         {
@@ -161,7 +217,6 @@ public sealed class Runtime
         finally
         {
             InFrame = false;
-            Current = previous ?? this;
         }
     }
 
@@ -246,6 +301,9 @@ public sealed class Runtime
         }
         return list;
     }
+
+    /// <summary>Objects waiting for the end of this frame to be destroyed.</summary>
+    public int PendingDestroyCount => _destroyQueue.Count;
 
     internal void RequestDestroy(GameObject go, float delay)
     {
@@ -418,8 +476,7 @@ public sealed class Runtime
     {
         var build = Scenes.Get(name);
         if (build == null) { Log.Error($"scene {name} does not exist"); return; }
-        var previous = Current;
-        Current = this;
+        using var scope = Enter();
         foreach (var go in _objects.ToArray())
             if (go.Exists && go.Transform.Parent == null) DestroyHierarchy(go);
         _destroyQueue.Clear();
@@ -433,7 +490,6 @@ public sealed class Runtime
         ActiveSceneName = name;
         try { build(); }
         catch (Exception e) { Log.Error($"scene {name} could not be built: {e}"); }
-        finally { Current = previous ?? this; }
     }
 
     // ----- application -----
@@ -441,8 +497,7 @@ public sealed class Runtime
     /// <summary>The window was minimised or lost focus (true), or came back (false).</summary>
     public void SetApplicationPaused(bool paused)
     {
-        var previous = Current;
-        Current = this;
+        using var scope = Enter();
         foreach (var s in _scripts.ToArray())
         {
             if (!s.Started || !s.IsActiveAndEnabled) continue;
@@ -450,11 +505,10 @@ public sealed class Runtime
             catch (Exception e) { ReportScriptFailure(s, "OnApplicationPause", e); }
         }
         if (Settings.Dirty) Settings.Flush();
-        Current = previous ?? this;
     }
 
     /// <summary>The program is closing: the save file is written.</summary>
-    public void Shutdown() => Settings.Flush();
+    public void Shutdown() => Settings.FlushNow();
 
     /// <summary>Screen pixel position to a point, for hosts; the canvas maps it further.</summary>
     public Vector2 ScreenSize => new(ScreenWidth, ScreenHeight);

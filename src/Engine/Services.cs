@@ -143,7 +143,6 @@ public interface IPlatform
     string LineBreak { get; }
     /// <summary>"Japanese", "English" and so on.</summary>
     string SystemLanguage { get; }
-    string ApplicationId { get; }
     /// <summary>Hands a URL to the system's opener; a failure is logged and nothing else happens.</summary>
     void OpenUrl(string url);
 }
@@ -151,16 +150,18 @@ public interface IPlatform
 public sealed class DesktopPlatform : IPlatform
 {
     private readonly Logger _log;
+    private readonly string _opener;
 
-    public DesktopPlatform(Logger log, string systemLanguage = null)
+    /// <param name="opener">The program that opens links; the system's own when not given.</param>
+    public DesktopPlatform(Logger log, string systemLanguage = null, string opener = null)
     {
         _log = log;
         SystemLanguage = systemLanguage ?? DetectLanguage();
+        _opener = opener ?? (OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
     }
 
     public string LineBreak => Environment.NewLine;
     public string SystemLanguage { get; }
-    public string ApplicationId => "com.varnet.headcount";
 
     public static string DetectLanguage()
     {
@@ -175,11 +176,10 @@ public sealed class DesktopPlatform : IPlatform
 
     public void OpenUrl(string url)
     {
-        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
             // The URL goes as one argument to the opener; no shell ever sees it.
-            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            var psi = new ProcessStartInfo(_opener) { UseShellExecute = false };
             psi.ArgumentList.Add(url);
             using var p = Process.Start(psi);
             _log.Info($"opened URL {url}");
@@ -196,7 +196,6 @@ public sealed class TestPlatform : IPlatform
 {
     public string LineBreak { get; set; } = "\n";
     public string SystemLanguage { get; set; } = "English";
-    public string ApplicationId { get; set; } = "com.varnet.headcount";
     public List<string> OpenedUrls { get; } = new();
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 }

@@ -115,12 +115,50 @@ public class RenderMathsTests
     private static Vector3 Tip(Matrix4x4 m) => Vector3.Transform(new Vector3(0, -0.55f, 0), m);
 
     [Theory]
-    [InlineData("Run", PoseState.Run)]
-    [InlineData("Attack3", PoseState.Attack3)]
-    [InlineData("BackAway", PoseState.BackAway)]
-    [InlineData("", PoseState.Idle)]
-    [InlineData(null, PoseState.Idle)]
-    [InlineData("NoSuchState", PoseState.Idle)]
-    public void Animator_state_names_pick_their_pose(string name, PoseState expected) =>
-        Assert.Equal(expected, Humanoid.StateFromName(name));
+    [InlineData("Run", true, PoseState.Run)]
+    [InlineData("Attack3", true, PoseState.Attack3)]
+    [InlineData("BackAway", true, PoseState.BackAway)]
+    [InlineData("run", false, PoseState.Idle)]
+    [InlineData("Walk", false, PoseState.Idle)]
+    [InlineData("", false, PoseState.Idle)]
+    [InlineData(null, false, PoseState.Idle)]
+    public void Pose_keys_name_their_pose_exactly(string key, bool known, PoseState expected)
+    {
+        Assert.Equal(known, PoseReader.TryParse(key, out var pose));
+        Assert.Equal(expected, pose);
+    }
+
+    [Fact]
+    public void A_state_with_an_unknown_pose_stands_and_is_reported_once_per_key()
+    {
+        var people = new AnimatorController()
+            .AddState(new AnimatorState("Wave", pose: "Wave"))
+            .AddState(new AnimatorState("Shrug"))
+            .AddState(new AnimatorState("Dash", pose: "Run"));
+        var animators = new List<Animator>();
+        using var host = new HeadlessHost(new RuntimeOptions());
+        host.Runtime.Scenes.Register("Test", () =>
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var a = new GameObject("Person" + i).AddComponent<Animator>();
+                a.Controller = people;
+                animators.Add(a);
+            }
+        });
+        host.LoadScene("Test");
+        host.RunFrame();
+        var reader = new PoseReader(host.Log);
+
+        Assert.Equal(PoseState.Idle, reader.Of(null));                 // no animator: stands, nothing to say
+        for (int i = 0; i < 3; i++)
+            foreach (var a in animators) Assert.Equal(PoseState.Idle, reader.Of(a));
+        Assert.Single(host.Log.Lines(LogLevel.Warning), l => l.Contains("'Wave'"));
+        foreach (var a in animators) a.Play("Shrug");
+        foreach (var a in animators) Assert.Equal(PoseState.Idle, reader.Of(a));
+        Assert.Single(host.Log.Lines(LogLevel.Warning), l => l.Contains("'Shrug'") && l.Contains("no pose key"));
+        animators[0].Play("Dash");
+        Assert.Equal(PoseState.Run, reader.Of(animators[0]));
+        Assert.Equal(2, host.Log.Lines(LogLevel.Warning).Count());
+    }
 }

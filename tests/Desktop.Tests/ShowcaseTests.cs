@@ -26,8 +26,10 @@ public class ShowcaseTests
 
         var shown = rt.FindComponents<Animator>().Select(a => a.CurrentStateName).ToHashSet();
         foreach (var s in ShowcaseScene.States) Assert.Contains(s, shown);
-        // every state name maps to its own pose
-        Assert.Equal(ShowcaseScene.States.Length, ShowcaseScene.States.Select(Humanoid.StateFromName).Distinct().Count());
+        // every state of the people is drawn in a pose of its own
+        var poses = ShowcaseScene.States.Select(s => PoseReader.TryParse(HumanoidAnimator.Controller.GetState(s).Pose, out var p) ? p : (PoseState?)null).ToList();
+        Assert.DoesNotContain(null, poses);
+        Assert.Equal(ShowcaseScene.States.Length, poses.Distinct().Count());
 
         var leader = rt.FindByName("Leader").Transform.Position;
         var followers = rt.FindAllByTag("Follower");

@@ -13,52 +13,27 @@ public class AnimationTests
         public override void OnAnimatorMove() { Calls++; Transform.Position = Animator.RootPosition; }
     }
 
+    private const float Speed = 1.5f;
+
+    // a small walker: stands, runs, backs away and lunges, each move with a root velocity
+    private static readonly AnimatorController Walker = new AnimatorController()
+        .AddParameter("IsRunning", AnimatorParameterType.Bool)
+        .AddParameter("IsBacktracking", AnimatorParameterType.Bool)
+        .AddParameter("IsAttack", AnimatorParameterType.Int)
+        .AddState(new AnimatorState("Idle"))
+        .AddState(new AnimatorState("Run"))
+        .AddState(new AnimatorState("BackAway", 1f, true, new Vector3(0, 0, -Speed)))
+        .AddState(new AnimatorState("Lunge", 0.8f, false, new Vector3(0, 0, Speed)))
+        .AddAnyStateTransition("BackAway", AnimatorCondition.BoolIs("IsBacktracking", true))
+        .AddTransition("Idle", "Lunge", AnimatorCondition.IntIs("IsAttack", 2))
+        .AddTransition("Idle", "Run", AnimatorCondition.BoolIs("IsRunning", true));
+
     private static Animator Person(out GameObject go)
     {
         go = new GameObject("Person");
         var a = go.AddComponent<Animator>();
-        a.Controller = HumanoidAnimator.Controller;
+        a.Controller = Walker;
         return a;
-    }
-
-    [Fact]
-    public void Parameters_move_the_humanoid_between_its_states_by_priority()
-    {
-        Animator a = null;
-        using var host = TestWorld.Create(() => a = Person(out _));
-        host.RunFrame();
-        Assert.Equal("Idle", a.CurrentStateName);
-        a.SetBool("IsRunning", true);
-        host.RunFrame();
-        Assert.Equal("Run", a.CurrentStateName);
-        a.SetTrigger("Attack");
-        host.RunFrame();
-        Assert.Equal("Attack1", a.CurrentStateName);
-        Assert.False(a.IsTriggerSet("Attack"));           // used up
-        host.RunSeconds(HumanoidAnimator.AttackLength + 0.05f);
-        Assert.Equal("Run", a.CurrentStateName);           // played through, back to running
-        a.SetBool("IsDeath", true);
-        a.SetBool("IsGoalDance", true);
-        host.RunFrames(3);
-        Assert.Equal("Death", a.CurrentStateName);         // death outranks the dance and holds
-        Assert.True(a.NormalizedTime > 0);
-    }
-
-    [Fact]
-    public void Attack_numbers_choose_the_three_attacks_and_the_lose_triggers_all_lead_to_lose()
-    {
-        using var host = TestWorld.Create();
-        for (int i = 1; i <= 3; i++)
-        {
-            var a = Person(out _);
-            a.SetInteger("IsAttack", i);
-            host.RunFrame();
-            Assert.Equal("Attack" + i, a.CurrentStateName);
-            var b = Person(out _);
-            b.SetTrigger("PlayerLose" + i);
-            host.RunFrame();
-            Assert.Equal("Lose", b.CurrentStateName);
-        }
     }
 
     [Fact]
@@ -79,7 +54,7 @@ public class AnimationTests
         Assert.Equal(Vector3.Zero, pg.Transform.Position); // root motion not applied: stays
         plain.ApplyRootMotion = true;
         host.RunSeconds(1);
-        Assert.InRange(pg.Transform.Position.Z, -HumanoidAnimator.BackAwaySpeed - 0.05f, -HumanoidAnimator.BackAwaySpeed + 0.05f);
+        Assert.InRange(pg.Transform.Position.Z, -Speed - 0.05f, -Speed + 0.05f);
 
         handled.ApplyRootMotion = true;
         handled.SetInteger("IsAttack", 2);
@@ -87,7 +62,7 @@ public class AnimationTests
         host.RunFrames(30);
         Assert.Equal(30, taker.Calls);
         // the lunge goes forward along +x, through the handler
-        Assert.InRange(hg.Transform.Position.X, 0.5f * HumanoidAnimator.LungeSpeed - 0.05f, 0.5f * HumanoidAnimator.LungeSpeed + 0.05f);
+        Assert.InRange(hg.Transform.Position.X, 0.5f * Speed - 0.05f, 0.5f * Speed + 0.05f);
         Assert.Equal(hg.Transform.Position, handled.RootPosition);
         Assert.True(handled.DeltaPosition.X > 0);
     }

@@ -81,8 +81,8 @@ public class CrowdTests
             bruteHost.Runtime.GetSystem<NavigationSystem>().Search = NeighbourSearch.BruteForce;
             for (int f = 0; f < 10; f++)
             {
-                Runtime.Current = gridHost.Runtime; gridHost.RunFrame();
-                Runtime.Current = bruteHost.Runtime; bruteHost.RunFrame();
+                gridHost.RunFrame();
+                bruteHost.RunFrame();
             }
             for (int i = 0; i < 120; i++)
                 Assert.True(Vector3.Distance(gridLeader.Crowd[i].Transform.Position, bruteLeader.Crowd[i].Transform.Position) < 0.01f);
@@ -107,8 +107,8 @@ public class CrowdTests
                         crowd[c.off].Enabled = false;
                         if (c.on >= 0) crowd[c.on].Enabled = true;
                     }
-                Runtime.Current = gridHost.Runtime; gridHost.RunFrame();
-                Runtime.Current = bruteHost.Runtime; bruteHost.RunFrame();
+                gridHost.RunFrame();
+                bruteHost.RunFrame();
             }
             for (int i = 0; i < 120; i++)
                 Assert.True(Vector3.Distance(gridLeader.Crowd[i].Transform.Position, bruteLeader.Crowd[i].Transform.Position) < 0.01f, $"agent {i}");

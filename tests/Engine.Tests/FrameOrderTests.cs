@@ -133,6 +133,7 @@ public class FrameOrderTests
     {
         using var host = TestWorld.Create();
         var s = new GameObject("S").AddComponent<Sequencer>();
+        host.ExpectError("NoSuchMethod");
         s.Invoke("NoSuchMethod", 0.1f);
         host.RunFrames(10);
         Assert.True(host.Log.Contains("NoSuchMethod", LogLevel.Error));
@@ -184,17 +185,20 @@ public class FrameOrderTests
     [Fact]
     public void SceneLoadAskedDuringAFrameHappensAtItsEndAndRestartsSceneTime()
     {
-        var host = new HeadlessHost();
-        using var _ = host;
+        using var host = TestWorld.Create();
         var rt = host.Runtime;
+        bool loadAsked = false, sawBothInFrame = false;
         rt.Scenes.Register("One", () => new GameObject("FromOne").AddComponent<Recorder>().OnUpdate = () =>
         {
-            if (Time.SinceSceneLoad > 0.5f) Scenes.Load("Two");
+            if (Time.SinceSceneLoad <= 0.5f) return;
+            Scenes.Load("Two");
+            // asked for, not done: the old scene stands until the frame ends
+            loadAsked = rt.ActiveSceneName == "One" && GameObject.Find("FromOne") != null;
         });
-        rt.Scenes.Register("Two", () => new GameObject("FromTwo"));
+        // the new scene is built only once every object of the old one is gone
+        rt.Scenes.Register("Two", () => { sawBothInFrame = GameObject.Find("FromOne") != null; new GameObject("FromTwo"); });
         host.LoadScene("One");
         var one = GameObject.Find("FromOne");
-        bool sawBothInFrame = false;
         host.RunUntil("scene Two loaded", () => rt.ActiveSceneName == "Two", 2f);
         Assert.Equal("Two", rt.ActiveSceneName);
         Assert.False(one.Exists);
@@ -202,6 +206,7 @@ public class FrameOrderTests
         Assert.Equal(0, rt.SceneTime);
         host.RunFrame();
         Assert.Equal(1 / 60.0, rt.SceneTime, 6);
+        Assert.True(loadAsked);
         Assert.False(sawBothInFrame);
     }
 
@@ -223,6 +228,7 @@ public class FrameOrderTests
     {
         var journal = new List<string>();
         using var host = TestWorld.Create();
+        host.ExpectError("boom");
         var bad = new GameObject("Bad").AddComponent<Recorder>();
         bad.OnUpdate = () => throw new InvalidOperationException("boom");
         var good = new GameObject("Good").AddComponent<Recorder>();

@@ -293,9 +293,40 @@ public class PhysicsTests
         Assert.Equal(new[] { "Coin2D>Hand", "Hand>Coin2D" }, hits);
     }
 
+    [Fact]
+    public void A_2d_body_on_a_parent_hears_its_child_colliders_and_a_destroyed_catcher_touches_nothing_more()
+    {
+        var hits = new List<string>();
+        using var host = TestWorld.Create(() =>
+        {
+            var player = new GameObject("Player");
+            player.AddComponent<Rigidbody2D>().Velocity = new Vector2(-60, 0);
+            player.AddComponent<Hits2D>().Log = hits;
+            var hand = new GameObject("Hand", player.Transform);
+            hand.Transform.LocalPosition = new Vector3(3, 0, 0);
+            hand.AddComponent<BoxCollider2D>();
+            foreach (var name in new[] { "Bomb", "Coin" })
+            {
+                var pickup = new GameObject(name);
+                pickup.AddComponent<CircleCollider2D>().IsTrigger = true;
+                var h = pickup.AddComponent<Hits2D>();
+                h.Log = hits;
+                h.DestroysCatcher = name == "Bomb";
+            }
+        });
+        host.RunFrames(10);
+        // the bomb is met first (created first) and takes the player away; the coin in the same step is not caught
+        Assert.Equal(new[] { "Player>Bomb", "Bomb>Hand" }, hits);
+    }
+
     private sealed class Hits2D : Script
     {
         public List<string> Log;
-        public override void OnTriggerEnter2D(Collider2D other) => Log.Add($"{Name}>{other.Name}");
+        public bool DestroysCatcher;
+        public override void OnTriggerEnter2D(Collider2D other)
+        {
+            Log.Add($"{Name}>{other.Name}");
+            if (DestroysCatcher) GameObject.Destroy(other.AttachedRigidbody.GameObject);
+        }
     }
 }

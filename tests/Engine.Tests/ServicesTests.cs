@@ -48,6 +48,7 @@ public class ServicesTests
     public void LogKeepsInfoAndErrorLinesForTests()
     {
         using var host = TestWorld.Create();
+        host.ExpectError("does not match");
         Log.Info("SystemLanguage = Japanese");
         Log.Error("The number of items does not match.");
         Assert.Equal(new[] { "SystemLanguage = Japanese" }, host.Log.Lines(LogLevel.Info));
@@ -55,17 +56,29 @@ public class ServicesTests
     }
 
     [Fact]
-    public void OpeningAUrlWithAnOpenerThatFailsIsLoggedOnly()
+    public void AUrlGoesToTheOpenerAsOneArgumentAndAnOpenerThatCannotStartIsLoggedOnly()
     {
-        var log = new Logger();
-        var platform = new DesktopPlatform(log, "English");
-        var path = Environment.GetEnvironmentVariable("PATH");
+        if (OperatingSystem.IsWindows()) return; // the stand-in opener is a shell script
+        var dir = Path.Combine(Path.GetTempPath(), "headcount-opener-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
         try
         {
-            Environment.SetEnvironmentVariable("PATH", "/nonexistent");
-            platform.OpenUrl("market://details?id=x; rm -rf /");
+            // an opener that writes down the arguments it was given, one a line
+            var opener = Path.Combine(dir, "opener.sh");
+            var got = Path.Combine(dir, "got.txt");
+            File.WriteAllText(opener, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{got}'; done\n");
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var log = new Logger();
+            const string url = "market://details?id=x; touch pwned";
+            new DesktopPlatform(log, "English", opener).OpenUrl(url);
+            for (int i = 0; i < 200 && !File.Exists(got); i++) Thread.Sleep(10);
+            Assert.Equal(new[] { url }, File.ReadAllLines(got));
+            Assert.True(log.Contains("opened URL", LogLevel.Info));
+
+            var failing = new Logger();
+            new DesktopPlatform(failing, "English", Path.Combine(dir, "no-such-opener")).OpenUrl(url);
+            Assert.True(failing.Contains("could not open URL", LogLevel.Error));
         }
-        finally { Environment.SetEnvironmentVariable("PATH", path); }
-        Assert.True(log.Contains("could not open URL", LogLevel.Error) || log.Contains("opened URL", LogLevel.Info));
+        finally { Directory.Delete(dir, true); }
     }
 }

@@ -1,11 +1,14 @@
 namespace Headcount.Engine.Tests;
 
-/// <summary>A few lines to get a headless world with an empty scene and a record of what happened.</summary>
+/// <summary>
+/// A few lines to get a headless world with an empty scene and a record of what happened. Any error
+/// line in its log fails the test unless the test declared it first with <c>host.ExpectError</c>.
+/// </summary>
 internal static class TestWorld
 {
     public static HeadlessHost Create(Action build = null, int seed = 1)
     {
-        var host = new HeadlessHost(new RuntimeOptions { Random = new SeededRandom(seed) });
+        var host = new HeadlessHost(new RuntimeOptions { Random = new SeededRandom(seed) }) { FailOnErrors = true };
         host.Runtime.Scenes.Register("Test", build ?? (() => { }));
         host.LoadScene("Test");
         return host;

@@ -9,7 +9,8 @@ namespace Headcount.Game.Tests;
 /// <summary>
 /// A game on a save folder of its own: a headless host whose settings store is the real save file,
 /// the game's content registered, a hand-set local clock and a test platform. The game's shared
-/// state starts again from the store, as in a fresh process.
+/// state starts again from the store, as in a fresh process. Any error line in the log fails the test
+/// unless the test declared it first with <see cref="ExpectError"/>.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
@@ -33,6 +34,15 @@ public sealed class GameFixture : IDisposable
     public SettingsStore Store => Host.Runtime.Settings;
     public string SaveFile => Path.Combine(Folder, SettingsStore.FileName);
 
+    private readonly List<string> _expectedErrors = new();
+
+    /// <summary>Allows error lines containing this text, in this game and after any restart.</summary>
+    public void ExpectError(string part)
+    {
+        _expectedErrors.Add(part);
+        Host.ExpectError(part);
+    }
+
     /// <summary>Quits the game (the save file is written on the way out) and starts it again on the same folder.</summary>
     public void Restart()
     {
@@ -54,7 +64,8 @@ public sealed class GameFixture : IDisposable
     {
         ResetStatics();
         Host = HeadlessHost.WithSaveFolder(Folder, Seed, Clock, Platform);
-        Runtime.Current = Host.Runtime;
+        Host.FailOnErrors = true;
+        foreach (var part in _expectedErrors) Host.ExpectError(part);
         GameContent.Register(Host.Runtime);
     }
 

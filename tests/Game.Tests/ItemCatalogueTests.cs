@@ -99,6 +99,7 @@ public class ItemCatalogueTests : IDisposable
         Build();
         var before = G.ItemObjList.ToArray();
 
+        _game.ExpectError("The number of items does not match.");
         G.InitItems(Icons(36), Prefabs(35));
 
         Assert.Contains("The number of items does not match.", _game.Log.Lines(LogLevel.Error));
@@ -152,6 +153,7 @@ public class ItemCatalogueTests : IDisposable
 
         G.InitItems(null, null);
         Assert.Empty(G.ItemObjList);
+        _game.ExpectError("The number of items does not match.");
         G.InitItems(Icons(2), null);
         Assert.Contains("The number of items does not match.", _game.Log.Lines(LogLevel.Error));
 

@@ -64,6 +64,7 @@ public class LanguageTests
     public void A_row_without_an_english_text_is_reported_and_later_rows_move_up()
     {
         using var game = Game("English", "a,A\nonly japanese\nc,C\n");
+        game.ExpectError("language csv no data : ");
         var rows = L.StrList;
 
         Assert.Contains("language csv no data : only japanese", game.Log.Lines(LogLevel.Error));
@@ -142,6 +143,7 @@ public class LanguageTests
     {
         using var game = new GameFixture("English");
         game.Runtime.Resources.AssetsRoot = Path.Combine(game.Folder, "no-assets");
+        game.ExpectError(L.CSV_PATH);
 
         Assert.Equal("", L.GetStr(L.eDISPLAY_NO.REVIEW_MESSAGE));
         Assert.Contains(game.Log.Lines(LogLevel.Error), l => l.Contains(L.CSV_PATH));
@@ -153,6 +155,7 @@ public class LanguageTests
     public void A_column_that_no_row_has_reports_every_row_instead_of_failing(int column)
     {
         using var game = Game("English", "a,A\nb,B");
+        game.ExpectError("language csv no data : ");
         L.LanguageNo = column;
         L.LoadCsv();
         Assert.Empty(L.StrList);

@@ -3,7 +3,7 @@ using Headcount.Engine;
 
 namespace Headcount.Desktop.Render;
 
-/// <summary>The states a humanoid can be posed in; the animator's state names map onto these.</summary>
+/// <summary>The poses a humanoid can be drawn in; an animator state names its pose by key (<see cref="PoseReader"/>).</summary>
 public enum PoseState { Idle, Run, Dance, Attack1, Attack2, Attack3, Death, Panic, Lose, BackAway, Flee }
 
 /// <summary>
@@ -36,22 +36,6 @@ public static class Humanoid
         Head => Vector3.Lerp(body, new Vector3(1f, 0.86f, 0.72f), 0.55f),
         ArmL or ArmR => body * 0.9f,
         _ => body,
-    };
-
-    /// <summary>An animator state name to a pose; unknown names stand still.</summary>
-    public static PoseState StateFromName(string name) => name switch
-    {
-        "Run" or "Walk" => PoseState.Run,
-        "Dance" or "Win" or "Victory" => PoseState.Dance,
-        "Attack1" or "Attack" => PoseState.Attack1,
-        "Attack2" => PoseState.Attack2,
-        "Attack3" => PoseState.Attack3,
-        "Death" or "Die" or "Dead" => PoseState.Death,
-        "Panic" => PoseState.Panic,
-        "Lose" => PoseState.Lose,
-        "BackAway" => PoseState.BackAway,
-        "Flee" => PoseState.Flee,
-        _ => PoseState.Idle,
     };
 
     private static Quaternion Rot(float x, float y = 0, float z = 0) => Maths.Euler(x, y, z);

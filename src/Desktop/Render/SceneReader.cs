@@ -14,12 +14,14 @@ public sealed class SceneReader
     private readonly Runtime _runtime;
     private readonly SceneRenderer _renderer;
     private readonly HashSet<string> _unknownMeshes = new(StringComparer.Ordinal);
+    private readonly PoseReader _poses;
     private Vector3[] _points = new Vector3[16];
 
     public SceneReader(Runtime runtime, SceneRenderer renderer)
     {
         _runtime = runtime;
         _renderer = renderer;
+        _poses = new PoseReader(runtime.Log);
     }
 
     public void Collect()
@@ -90,7 +92,7 @@ public sealed class SceneReader
         if (mesh.Name == "Humanoid")
         {
             var animator = r.PoseSource;
-            var state = Humanoid.StateFromName(animator?.CurrentStateName);
+            var state = _poses.Of(animator);
             float t = animator?.StateTime ?? (float)_runtime.TotalTime;
             if (Loops(state))
             {

@@ -5,8 +5,8 @@ namespace Headcount.Engine;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object (late phase, after the per-frame steps):
-/// bool, int, float and trigger parameters drive the transitions; <see cref="CurrentStateName"/> and
-/// <see cref="NormalizedTime"/> tell the renderer how to pose the model. With <see cref="ApplyRootMotion"/>
+/// bool, int, float and trigger parameters drive the transitions; <see cref="CurrentPose"/> and
+/// <see cref="StateTime"/> tell the renderer how to pose the model. With <see cref="ApplyRootMotion"/>
 /// a state's root velocity moves the object. When a script on the object overrides
 /// <see cref="Script.OnAnimatorMove"/>, the animator calls it each step instead of moving the object;
 /// the script reads <see cref="RootPosition"/> and <see cref="DeltaPosition"/> and applies them itself.
@@ -14,7 +14,7 @@ namespace Headcount.Engine;
 /// </summary>
 /// <example><code>
 /// var animator = go.AddComponent&lt;Animator&gt;();
-/// animator.Controller = HumanoidAnimator.Controller;
+/// animator.Controller = peopleController;   // built once, shared by every animator
 /// animator.SetBool("IsRunning", true);
 /// </code></example>
 public sealed class Animator : Behaviour
@@ -41,6 +41,8 @@ public sealed class Animator : Behaviour
 
     public string CurrentStateName => _state?.Name ?? "";
     public AnimatorState CurrentState => _state;
+    /// <summary>The pose key of the current state, or null.</summary>
+    public string CurrentPose => _state?.Pose;
 
     /// <summary>Seconds since the current state began.</summary>
     public float StateTime { get; private set; }

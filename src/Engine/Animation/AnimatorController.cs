@@ -13,17 +13,20 @@ public readonly record struct AnimatorCondition(string Parameter, AnimatorParame
 }
 
 /// <summary>
-/// A state: a name, a length in seconds, looping or not, and an optional root motion, a velocity in
-/// the object's local space (units per second) that moves the object while the state plays.
+/// A state: a name, a length in seconds, looping or not, an optional root motion (a velocity in
+/// the object's local space, units per second, that moves the object while the state plays) and the
+/// pose key the renderer draws the model in while the state plays ("Run", "Attack2", ...).
 /// </summary>
 public sealed class AnimatorState
 {
-    public AnimatorState(string name, float length = 1f, bool loop = true, Vector3 rootVelocity = default)
+    public AnimatorState(string name, float length = 1f, bool loop = true, Vector3 rootVelocity = default, string pose = null)
     {
-        Name = name; Length = MathF.Max(0.01f, length); Loop = loop; RootVelocity = rootVelocity;
+        Name = name; Length = MathF.Max(0.01f, length); Loop = loop; RootVelocity = rootVelocity; Pose = pose;
     }
 
     public string Name { get; }
+    /// <summary>Which of the renderer's poses shows this state; none means the model is not posed by it.</summary>
+    public string Pose { get; }
     public float Length { get; }
     public bool Loop { get; }
     public Vector3 RootVelocity { get; }

@@ -21,7 +21,7 @@ public enum NeighbourSearch
 /// </summary>
 public sealed class NavigationSystem : IFrameSystem
 {
-    private readonly List<NavAgent> _agents = new();
+    private readonly MemberList<NavAgent> _members = new();
     private readonly CellGrid2D _grid = new();
     private NavAgent[] _live = new NavAgent[64];
     private Vector2[] _pos = new Vector2[64], _vel = new Vector2[64], _push = new Vector2[64];
@@ -51,10 +51,10 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>Passes of the overlap correction each step.</summary>
     public int CorrectionPasses { get; set; } = 2;
 
-    public IReadOnlyList<NavAgent> Agents => _agents;
+    public IReadOnlyList<NavAgent> Agents => _members.Items;
 
-    internal void Add(NavAgent a) => _agents.Add(a);
-    internal void Remove(NavAgent a) => _agents.Remove(a);
+    internal void Add(NavAgent a) => _members.Add(a);
+    internal void Remove(NavAgent a) => _members.Remove(a);
 
     public void SceneUnloaded(Runtime runtime) { Array.Clear(_live); _slotCount = 0; }
 
@@ -83,15 +83,16 @@ public sealed class NavigationSystem : IFrameSystem
 
     private void StepAgents(float dt, GroundMap ground)
     {
-        Ensure(_agents.Count);
+        var agents = _members.Items;
+        Ensure(agents.Count);
         int live = 0;
-        foreach (var a in _agents) if (a.IsActiveAndEnabled) live++;
+        foreach (var a in agents) if (a.IsActiveAndEnabled) live++;
         bool grid = Search == NeighbourSearch.Grid;
         // agents joined or left since the last sort (or the search is brute force): creation order
         bool sorted = grid && live == _slotCount;
         _count = 0;
         float maxRadius = 0.05f, maxSpeed = 0f;
-        foreach (var a in _agents)
+        foreach (var a in agents)
         {
             if (!a.IsActiveAndEnabled) continue;
             var p = a.Transform.Position;

@@ -112,13 +112,15 @@ public abstract class Collider : Behaviour
 /// <summary>
 /// A collider on the 2D plane (x and y of the transform's world position; z is ignored), for pickups
 /// that fly over the screen. Entry reaches the scripts of both objects when at least one is a trigger
-/// and at least one carries a <see cref="Rigidbody2D"/>.
+/// and at least one carries a <see cref="Rigidbody2D"/> (on its own object or on a parent, whose object
+/// hears it too).
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
     [NonCopied] internal int Id;
     [NonCopied] internal int LiveSerial;
     [NonCopied] internal Physics2DWorld World;
+    [NonCopied] internal Rigidbody2D Body;
 
     private bool _isTrigger;
     private Vector2 _offset;

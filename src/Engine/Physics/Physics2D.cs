@@ -61,19 +61,19 @@ public sealed class Rigidbody2D : Component
 /// <summary>
 /// The 2D step (physics phase, after the 3D one): bodies move, then <see cref="Script.OnTriggerEnter2D"/>
 /// reaches both objects of each pair whose overlap begins, when at least one is a trigger and at least
-/// one carries a <see cref="Rigidbody2D"/>. Same ordering rules as the 3D step; pairs are found by sort
-/// and sweep along x.
+/// one carries a <see cref="Rigidbody2D"/>. The rules are the 3D step's: pairs in the creation order of
+/// their colliders, the earlier collider's object first, the body's object too when the body sits on a
+/// parent, and a pair skipped when an earlier event of the step switched one side off. Pairs are found
+/// by sort and sweep along x.
 /// </summary>
 public sealed class Physics2DWorld : IFrameSystem
 {
-    private readonly List<Collider2D> _colliders = new();
-    private readonly List<Rigidbody2D> _bodies = new();
+    private readonly MemberList<Collider2D> _colliders = new();
+    private readonly MemberList<Rigidbody2D> _bodies = new();
+    private readonly ContactTracker<Collider2D> _contacts = new();
     private int _nextId = 1;
     private Collider2D[] _live = new Collider2D[16];
     private float[] _minX = new float[16];
-    private long[] _keys = new long[16], _prevKeys = new long[16];
-    private (Collider2D A, Collider2D B, int SA, int SB)[] _pairs = new (Collider2D, Collider2D, int, int)[16], _prevPairs = new (Collider2D, Collider2D, int, int)[16];
-    private int _pairCount, _prevCount;
 
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
 
@@ -82,11 +82,11 @@ public sealed class Physics2DWorld : IFrameSystem
     internal void Add(Rigidbody2D b) => _bodies.Add(b);
     internal void Remove(Rigidbody2D b) => _bodies.Remove(b);
 
-    public void SceneUnloaded(Runtime runtime) { _pairCount = 0; _prevCount = 0; Array.Clear(_pairs); Array.Clear(_prevPairs); Array.Clear(_live); }
+    public void SceneUnloaded(Runtime runtime) { _contacts.Clear(); Array.Clear(_live); }
 
     public void Step(Runtime runtime, float dt)
     {
-        foreach (var b in _bodies)
+        foreach (var b in _bodies.Items)
         {
             if (b.IsDestroyed || b.IsKinematic || !b.GameObject.ActiveInHierarchy) continue;
             b.Velocity += Gravity * b.GravityScale * dt;
@@ -94,16 +94,14 @@ public sealed class Physics2DWorld : IFrameSystem
             b.Transform.Position += new Vector3(v.X, v.Y, 0);
         }
 
-        (_keys, _prevKeys) = (_prevKeys, _keys);
-        (_pairs, _prevPairs) = (_prevPairs, _pairs);
-        _prevCount = _pairCount;
-        _pairCount = 0;
-
+        _contacts.Begin();
         int n = 0;
-        if (_live.Length < _colliders.Count) { _live = new Collider2D[_colliders.Count * 2]; _minX = new float[_live.Length]; }
-        foreach (var c in _colliders)
+        var colliders = _colliders.Items;
+        if (_live.Length < colliders.Count) { _live = new Collider2D[colliders.Count * 2]; _minX = new float[_live.Length]; }
+        foreach (var c in colliders)
         {
             if (!c.IsActiveAndEnabled) continue;
+            c.Body = c.AttachedRigidbody;
             _live[n] = c;
             _minX[n] = c.WorldCenter.X - c.HalfBounds.X;
             n++;
@@ -117,47 +115,23 @@ public sealed class Physics2DWorld : IFrameSystem
             {
                 var b = _live[j];
                 if (!a.IsTrigger && !b.IsTrigger) continue;
-                var ra = a.AttachedRigidbody; var rb = b.AttachedRigidbody;
-                if (ra == null && rb == null) continue;
-                if (ra == rb || a.GameObject == b.GameObject) continue;
+                if (a.Body == null && b.Body == null) continue;
+                if (a.Body == b.Body || a.GameObject == b.GameObject) continue;
                 if (!a.Overlaps(b)) continue;
-                var (x, y) = a.Id < b.Id ? (a, b) : (b, a);
-                if (_pairCount == _keys.Length)
-                {
-                    Array.Resize(ref _keys, _keys.Length * 2); Array.Resize(ref _pairs, _keys.Length);
-                    Array.Resize(ref _prevKeys, _keys.Length); Array.Resize(ref _prevPairs, _keys.Length);
-                }
-                _keys[_pairCount] = ((long)x.Id << 32) | (uint)y.Id;
-                _pairs[_pairCount++] = (x, y, x.LiveSerial, y.LiveSerial);
+                _contacts.Add(a, a.Id, a.LiveSerial, b, b.Id, b.LiveSerial);
             }
         }
         Array.Clear(_live, 0, n);
-        Array.Sort(_keys, _pairs, 0, _pairCount);
+        _contacts.End();
 
-        int p = 0;
-        for (int i = 0; i < _pairCount; i++)
+        int count = _contacts.Count;
+        for (int i = 0; i < count; i++)
         {
-            long k = _keys[i];
-            while (p < _prevCount && _prevKeys[p] < k) p++;
-            bool old = p < _prevCount && _prevKeys[p] == k && _prevPairs[p].SA == _pairs[i].SA && _prevPairs[p].SB == _pairs[i].SB;
-            if (old) continue;
-            var (a, b, _, _) = _pairs[i];
-            if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled) continue;
-            Send(runtime, a, b);
-            Send(runtime, b, a);
-        }
-        Array.Clear(_prevPairs, 0, _prevCount);
-    }
-
-    private static void Send(Runtime runtime, Collider2D self, Collider2D other)
-    {
-        var comps = self.GameObject.Components;
-        int n = comps.Count;
-        for (int i = 0; i < n && i < comps.Count; i++)
-        {
-            if (comps[i] is not Script s || !s.Started || !s.IsActiveAndEnabled) continue;
-            try { s.OnTriggerEnter2D(other); }
-            catch (Exception e) { runtime.ReportScriptFailure(s, "OnTriggerEnter2D", e); }
+            if (!_contacts.Entered(i)) continue;
+            var pair = _contacts[i];
+            if (!TriggerEvents.Live(pair.A) || !TriggerEvents.Live(pair.B)) continue;
+            TriggerEvents.Send(runtime, pair.A, pair.A.Body, pair.B, TriggerCall.Enter2D);
+            TriggerEvents.Send(runtime, pair.B, pair.B.Body, pair.A, TriggerCall.Enter2D);
         }
     }
 }

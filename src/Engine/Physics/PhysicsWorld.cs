@@ -25,22 +25,13 @@ public enum BroadphaseMode
 /// </summary>
 public sealed class PhysicsWorld : IFrameSystem
 {
-    private struct ContactPair
-    {
-        public Collider A, B;
-        public int SerialA, SerialB;
-    }
-
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Rigidbody> _bodies = new();
+    private readonly MemberList<Collider> _colliders = new();
+    private readonly MemberList<Rigidbody> _bodies = new();
+    private readonly ContactTracker<Collider> _contacts = new();
     private int _nextId = 1;
 
     private Collider[] _live = new Collider[64];
     private int _liveCount;
-    private long[] _keys = new long[64], _prevKeys = new long[64];
-    private ContactPair[] _pairs = new ContactPair[64], _prevPairs = new ContactPair[64];
-    private bool[] _entered = new bool[64];
-    private int _pairCount, _prevCount;
 
     // broadphase grid over the horizontal plane: each collider is listed in every cell its bounds cover
     private struct Bounds { public Vector3 Min, Max; }
@@ -66,18 +57,18 @@ public sealed class PhysicsWorld : IFrameSystem
     public BroadphaseMode Broadphase { get; set; } = BroadphaseMode.Grid;
 
     /// <summary>Number of overlapping pairs that got events on the last step.</summary>
-    public int ContactCount => _pairCount;
+    public int ContactCount => _contacts.Count;
 
     /// <summary>Narrowphase tests made on the last step (after the quick filters), for the benchmark.</summary>
     public int NarrowphaseTests { get; private set; }
 
-    public IReadOnlyList<Collider> Colliders => _colliders;
+    public IReadOnlyList<Collider> Colliders => _colliders.Items;
 
     /// <summary>The overlapping pairs of the last step, in event order.</summary>
     public void GetContacts(List<(Collider A, Collider B)> into)
     {
         into.Clear();
-        for (int i = 0; i < _pairCount; i++) into.Add((_pairs[i].A, _pairs[i].B));
+        for (int i = 0; i < _contacts.Count; i++) into.Add((_contacts[i].A, _contacts[i].B));
     }
 
     internal void Add(Collider c) { c.Id = _nextId++; c.LiveSerial = 1; _colliders.Add(c); }
@@ -87,10 +78,7 @@ public sealed class PhysicsWorld : IFrameSystem
 
     public void SceneUnloaded(Runtime runtime)
     {
-        _prevCount = 0;
-        _pairCount = 0;
-        Array.Clear(_pairs);
-        Array.Clear(_prevPairs);
+        _contacts.Clear();
         Array.Clear(_live);
     }
 
@@ -99,10 +87,11 @@ public sealed class PhysicsWorld : IFrameSystem
         Ground.BeginBatch();
         try
         {
-            int n = _bodies.Count;
-            for (int i = 0; i < n && i < _bodies.Count; i++)
+            var bodies = _bodies.Items;
+            int n = bodies.Count;
+            for (int i = 0; i < n && i < bodies.Count; i++)
             {
-                var b = _bodies[i];
+                var b = bodies[i];
                 if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
                 b.Integrate(dt, Gravity, Ground);
             }
@@ -116,15 +105,13 @@ public sealed class PhysicsWorld : IFrameSystem
 
     private void FindContacts()
     {
-        (_keys, _prevKeys) = (_prevKeys, _keys);
-        (_pairs, _prevPairs) = (_prevPairs, _pairs);
-        _prevCount = _pairCount;
-        _pairCount = 0;
+        _contacts.Begin();
         NarrowphaseTests = 0;
 
         _liveCount = 0;
-        if (_live.Length < _colliders.Count) _live = new Collider[_colliders.Count * 2];
-        foreach (var c in _colliders)
+        var colliders = _colliders.Items;
+        if (_live.Length < colliders.Count) _live = new Collider[colliders.Count * 2];
+        foreach (var c in colliders)
         {
             if (!c.IsActiveAndEnabled) continue;
             c.Shape = c.ComputeShape();
@@ -138,20 +125,7 @@ public sealed class PhysicsWorld : IFrameSystem
                 for (int j = i + 1; j < _liveCount; j++) Consider(_live[i], _live[j]);
         }
         else GridPairs();
-
-        Array.Sort(_keys, _pairs, 0, _pairCount);
-
-        // a pair is new unless the last step had it with both colliders in the same live period
-        if (_entered.Length < _pairCount) _entered = new bool[_keys.Length];
-        int p = 0;
-        for (int i = 0; i < _pairCount; i++)
-        {
-            long k = _keys[i];
-            while (p < _prevCount && _prevKeys[p] < k) p++;
-            _entered[i] = !(p < _prevCount && _prevKeys[p] == k
-                && _prevPairs[p].SerialA == _pairs[i].SerialA && _prevPairs[p].SerialB == _pairs[i].SerialB);
-        }
-        Array.Clear(_prevPairs, 0, _prevCount);
+        _contacts.End();
     }
 
     private void Consider(Collider a, Collider b)
@@ -163,16 +137,7 @@ public sealed class PhysicsWorld : IFrameSystem
         if (a.GameObject == b.GameObject) return;
         NarrowphaseTests++;
         if (!ShapeOverlap.Test(a.Shape, b.Shape)) return;
-        if (a.Id > b.Id) (a, b) = (b, a);
-        if (_pairCount == _keys.Length)
-        {
-            Array.Resize(ref _keys, _keys.Length * 2);
-            Array.Resize(ref _pairs, _pairs.Length * 2);
-            Array.Resize(ref _prevKeys, _keys.Length);
-            Array.Resize(ref _prevPairs, _pairs.Length);
-        }
-        _keys[_pairCount] = ((long)a.Id << 32) | (uint)b.Id;
-        _pairs[_pairCount++] = new ContactPair { A = a, B = b, SerialA = a.LiveSerial, SerialB = b.LiveSerial };
+        _contacts.Add(a, a.Id, a.LiveSerial, b, b.Id, b.LiveSerial);
     }
 
     private const int MaxCellsPerCollider = 64;
@@ -291,43 +256,18 @@ public sealed class PhysicsWorld : IFrameSystem
 
     private void SendEvents(Runtime runtime)
     {
-        int count = _pairCount;
+        int count = _contacts.Count;
         for (int i = 0; i < count; i++)
         {
-            var pair = _pairs[i];
-            if (!Live(pair.A) || !Live(pair.B)) continue;
-            if (_entered[i])
+            var pair = _contacts[i];
+            if (!TriggerEvents.Live(pair.A) || !TriggerEvents.Live(pair.B)) continue;
+            if (_contacts.Entered(i))
             {
-                Send(runtime, pair.A, pair.B, true);
-                Send(runtime, pair.B, pair.A, true);
+                TriggerEvents.Send(runtime, pair.A, pair.A.Body, pair.B, TriggerCall.Enter);
+                TriggerEvents.Send(runtime, pair.B, pair.B.Body, pair.A, TriggerCall.Enter);
             }
-            Send(runtime, pair.A, pair.B, false);
-            Send(runtime, pair.B, pair.A, false);
-        }
-    }
-
-    private static bool Live(Collider c) => c.IsActiveAndEnabled && !c.DestroyRequested && !c.GameObject.DestroyRequested;
-
-    private static void Send(Runtime runtime, Collider self, Collider other, bool enter)
-    {
-        SendTo(runtime, self.GameObject, other, enter);
-        var body = self.Body;
-        if (body != null && !body.IsDestroyed && body.GameObject != self.GameObject) SendTo(runtime, body.GameObject, other, enter);
-    }
-
-    private static void SendTo(Runtime runtime, GameObject go, Collider other, bool enter)
-    {
-        var comps = go.Components;
-        int n = comps.Count;
-        for (int i = 0; i < n && i < comps.Count; i++)
-        {
-            if (comps[i] is not Script s || !s.Started || !s.IsActiveAndEnabled) continue;
-            try
-            {
-                if (enter) s.OnTriggerEnter(other);
-                else s.OnTriggerStay(other);
-            }
-            catch (Exception e) { runtime.ReportScriptFailure(s, enter ? "OnTriggerEnter" : "OnTriggerStay", e); }
+            TriggerEvents.Send(runtime, pair.A, pair.A.Body, pair.B, TriggerCall.Stay);
+            TriggerEvents.Send(runtime, pair.B, pair.B.Body, pair.A, TriggerCall.Stay);
         }
     }
 }

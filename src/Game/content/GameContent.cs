@@ -10,6 +10,9 @@ public static class GameContent
 {
     public const string FirstScene = "GameMain";
 
+    /// <summary>The identifier the game is published under (the store's review page is found by it).</summary>
+    public const string ApplicationId = "com.varnet.headcount";
+
     /// <summary>Number of skins; their icons are "Graphics/Items/Item1" and up.</summary>
     public const int ITEM_COUNT = 36;
     public const string ITEM_ICON_PATH = "Graphics/Items/Item";
@@ -26,6 +29,7 @@ public static class GameContent
 
     public static void Register(Runtime runtime)
     {
+        runtime.ApplicationId = ApplicationId;
         RegisterSprites(runtime.Resources);
 
         RegisterTemplates(runtime.Resources);

@@ -152,6 +152,7 @@ public class UiPointerTests
             b.Trigger.AddEntry(EventTriggerType.PointerUp, () => journal.Add("added"));
         });
         b.Trigger.AddEntry(EventTriggerType.PointerUp, () => throw new InvalidOperationException("broken handler"));
+        ui.Host.ExpectError("broken handler");
         b.Trigger.AddEntry(EventTriggerType.PointerUp, () => journal.Add("after broken"));
 
         ui.Host.TapCanvas(540, 960);

@@ -1,0 +1,73 @@
+namespace Headcount.Engine;
+
+/// <summary>
+/// The overlapping pairs of one physics step and the step before, shared by the 3D and the 2D world.
+/// A pair is keyed by its two colliders' ids (lower first) and is new ("entered") unless the last step
+/// had it with both colliders in the same live period: switching a collider off and on while it
+/// overlaps counts as a new entry. Pairs come out sorted by key, the creation order of the colliders.
+/// </summary>
+internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
+{
+    public struct Pair
+    {
+        public TCollider A, B;
+        public int SerialA, SerialB;
+    }
+
+    private long[] _keys = new long[64], _prevKeys = new long[64];
+    private Pair[] _pairs = new Pair[64], _prevPairs = new Pair[64];
+    private bool[] _entered = new bool[64];
+    private int _count, _prevCount;
+
+    public int Count => _count;
+    public ref readonly Pair this[int i] => ref _pairs[i];
+    public bool Entered(int i) => _entered[i];
+
+    /// <summary>The last step's pairs become the previous ones; the new step starts empty.</summary>
+    public void Begin()
+    {
+        (_keys, _prevKeys) = (_prevKeys, _keys);
+        (_pairs, _prevPairs) = (_prevPairs, _pairs);
+        _prevCount = _count;
+        _count = 0;
+    }
+
+    public void Add(TCollider a, int idA, int serialA, TCollider b, int idB, int serialB)
+    {
+        if (idA > idB) { (a, b) = (b, a); (idA, idB) = (idB, idA); (serialA, serialB) = (serialB, serialA); }
+        if (_count == _keys.Length)
+        {
+            int size = _keys.Length * 2;
+            Array.Resize(ref _keys, size); Array.Resize(ref _pairs, size);
+            Array.Resize(ref _prevKeys, size); Array.Resize(ref _prevPairs, size);
+        }
+        _keys[_count] = ((long)idA << 32) | (uint)idB;
+        _pairs[_count++] = new Pair { A = a, B = b, SerialA = serialA, SerialB = serialB };
+    }
+
+    /// <summary>Sorts this step's pairs and marks which of them began on it.</summary>
+    public void End()
+    {
+        Array.Sort(_keys, _pairs, 0, _count);
+        if (_entered.Length < _count) _entered = new bool[_keys.Length];
+        int p = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            long k = _keys[i];
+            while (p < _prevCount && _prevKeys[p] < k) p++;
+            _entered[i] = !(p < _prevCount && _prevKeys[p] == k
+                && _prevPairs[p].SerialA == _pairs[i].SerialA && _prevPairs[p].SerialB == _pairs[i].SerialB);
+        }
+        // the old step's colliders are not held on to
+        Array.Clear(_prevPairs, 0, _prevCount);
+    }
+
+    /// <summary>A new scene: nothing overlapped before it.</summary>
+    public void Clear()
+    {
+        Array.Clear(_pairs, 0, _count);
+        Array.Clear(_prevPairs, 0, _prevCount);
+        _count = 0;
+        _prevCount = 0;
+    }
+}
