@@ -134,6 +134,7 @@ public class CoinFlightTests : IDisposable
     [Fact]
     public void A_flight_without_a_coin_picture_is_reported_and_still_ends()
     {
+        _game.ExpectError("no coin template");
         _flight.ImgCoinPrefab = null;
         _flight.AnimStart(10, 50);
         Host.RunFrames(3);

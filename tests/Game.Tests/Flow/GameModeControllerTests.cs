@@ -125,6 +125,7 @@ public class GameModeControllerTests
         using var s = new ShellSession();
         s.Open();
         var controller = s.Get<GameModeControllerScript>("GameModeController");
+        s.Game.ExpectError("review prompt");
         controller.GameReview = new Template("broken", () => new GameObject("Broken"));
         controller.ReviewShow();
         s.Host.RunFrame();
