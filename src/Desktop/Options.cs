@@ -21,11 +21,15 @@ public sealed class Options
   --scene NAME       start in this scene instead of GameMain
   --lang ja|en       play in Japanese or English (stands in for the system language)
   --seed N           seed of the game's random numbers
-  --frames N         quit after N frames, and print the frame times
-  --screenshot FILE  save the last frame as a PNG before quitting
+  --frames N         quit after N frames, and print the frame times; the window then
+                     runs uncapped (as fast as it draws) instead of at 60 frames a second
+  --screenshot FILE  save the last frame as a PNG before quitting (needs the window)
   --headless         run the same game with no window, fixed step, as fast as it goes
   --check-png FILE   check a screenshot: exit 0 when it shows more than one flat colour
-  --help             show this text";
+  --help             show this text
+
+Exit codes: 0 done, 1 the game stopped or the screenshot was not written, 2 a bad option,
+3 no display for the window, 4 the player's progress could not be saved.";
 
     /// <summary>Reads the arguments; on a mistake returns null and says what is wrong.</summary>
     public static Options Parse(string[] args, out string error)
@@ -47,11 +51,12 @@ public sealed class Options
                     throw new FormatException($"{a} needs a whole number{(min > int.MinValue ? $" of at least {min}" : "")}, not '{v}'");
                 return n;
             }
+            string NonEmpty(string v) => string.IsNullOrWhiteSpace(v) ? throw new FormatException($"{a} needs a path, not an empty text") : v;
             try
             {
                 switch (a)
                 {
-                    case "--save-dir": o.SaveDir = Value(); break;
+                    case "--save-dir": o.SaveDir = NonEmpty(Value()); break;
                     case "--scene": o.Scene = Value(); break;
                     case "--lang":
                         o.Lang = Value();
@@ -59,7 +64,7 @@ public sealed class Options
                         break;
                     case "--seed": o.Seed = Number(int.MinValue); break;
                     case "--frames": o.Frames = Number(1); break;
-                    case "--screenshot": o.Screenshot = Value(); break;
+                    case "--screenshot": o.Screenshot = NonEmpty(Value()); break;
                     case "--headless": o.Headless = true; break;
                     case "--check-png": o.CheckPng = Value(); break;
                     case "--help": case "-h": o.Help = true; break;
@@ -71,6 +76,11 @@ public sealed class Options
                 error = e.Message;
                 return null;
             }
+        }
+        if (o.Headless && o.Screenshot != null)
+        {
+            error = "--screenshot needs the window; it cannot be used with --headless";
+            return null;
         }
         return o;
     }

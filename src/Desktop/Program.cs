@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Headcount.Content;
+using Headcount.Desktop.Diagnostics;
 using Headcount.Desktop.Showcase;
 using Headcount.Engine;
 
@@ -7,46 +8,40 @@ namespace Headcount.Desktop;
 
 internal static class Program
 {
+    /// <summary>Exit codes besides 0: each bad start answers with one line and one of these.</summary>
+    internal const int RunFailed = 1, BadOption = 2, NoDisplay = 3, NotSaved = 4;
+
     private static int Main(string[] args)
     {
         var options = Options.Parse(args, out var error);
         if (options == null)
         {
-            Console.Error.WriteLine($"Headcount: {error}");
-            Console.Error.WriteLine("Try --help.");
-            return 2;
+            Console.Error.WriteLine($"Headcount: {error}. Try --help.");
+            return BadOption;
         }
         if (options.Help)
         {
             Console.WriteLine(Options.Usage);
             return 0;
         }
-        if (options.CheckPng != null) return Diagnostics.PngCheck.Run(options.CheckPng, Console.Out);
-        if (!options.Headless && !WindowHost.DisplayAvailable())
+        if (options.CheckPng != null) return PngCheck.Run(options.CheckPng, Console.Out);
+        if (options.Screenshot != null && WindowHost.ScreenshotProblem(options.Screenshot) is string shotProblem)
         {
-            Console.Error.WriteLine("Headcount: no display found to open the game window.");
-            Console.Error.WriteLine("Run it with --headless (no window), or under a virtual display: xvfb-run -a dotnet run --project src/Desktop");
-            return 3;
+            Console.Error.WriteLine($"Headcount: --screenshot {options.Screenshot}: {shotProblem}.");
+            return BadOption;
+        }
+        if (!options.Headless && WindowHost.DisplayProblem() is string displayProblem)
+        {
+            Console.Error.WriteLine($"Headcount: {displayProblem}: run it with --headless (no window), or under a virtual display: xvfb-run -a dotnet run --project src/Desktop");
+            return NoDisplay;
         }
 
-        var runtime = CreateRuntime(options);
-        var scene = options.Scene ?? GameContent.FirstScene;
-        if (!runtime.Scenes.Has(scene))
-        {
-            Console.Error.WriteLine($"Headcount: there is no scene '{scene}'. Scenes: {string.Join(", ", runtime.Scenes.Names)}");
-            return 2;
-        }
-        try
-        {
-            return options.Headless ? RunHeadless(runtime, options, scene) : WindowHost.Run(runtime, options, scene);
-        }
-        finally
-        {
-            runtime.Shutdown();
-        }
+        using var stop = new StopSignal();
+        var runtimeOptions = CreateRuntimeOptions(options);
+        return options.Headless ? RunHeadless(runtimeOptions, options, stop) : RunWindow(runtimeOptions, options, stop);
     }
 
-    internal static Runtime CreateRuntime(Options options)
+    internal static RuntimeOptions CreateRuntimeOptions(Options options)
     {
         var log = new Logger();
         log.Written += e =>
@@ -55,58 +50,81 @@ internal static class Program
             else Console.Error.WriteLine($"{(e.Level == LogLevel.Error ? "error" : "warning")}: {e.Text}");
         };
         var saveDir = options.SaveDir ?? SettingsStore.DefaultFolder();
-        var runtime = new Runtime(new RuntimeOptions
+        return new RuntimeOptions
         {
             Log = log,
             Settings = new SettingsStore(log, saveDir),
             Random = options.Seed is int seed ? new SeededRandom(seed) : new SeededRandom(),
             LocalClock = new SystemLocalClock(),
             Platform = new DesktopPlatform(log, options.SystemLanguage),
-        });
+        };
+    }
+
+    /// <summary>Puts the game's scenes and pictures into a runtime; false (said on the console) when the scene asked for is not there.</summary>
+    private static bool Register(Runtime runtime, string scene)
+    {
         GameContent.Register(runtime);
         ShowcaseScene.Register(runtime);
         ShellPoses.Register(runtime);
         // every picture the program paints can be named by its path
         foreach (var path in SpriteFactory.Paths)
             if (runtime.Resources.LoadSprite(path) == null) runtime.Resources.RegisterSprite(path);
-        return runtime;
+        if (runtime.Scenes.Has(scene)) return true;
+        Console.Error.WriteLine($"Headcount: there is no scene '{scene}'. Scenes: {string.Join(", ", runtime.Scenes.Names)}");
+        return false;
     }
 
-    private static int RunHeadless(Runtime runtime, Options options, string scene)
+    private static int RunWindow(RuntimeOptions runtimeOptions, Options options, StopSignal stop)
     {
-        const float step = 1f / 60f;
-        bool stop = false;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
-        runtime.LoadScene(scene);
+        var runtime = new Runtime(runtimeOptions);
+        var scene = options.Scene ?? GameContent.FirstScene;
+        if (!Register(runtime, scene)) return BadOption;
+        int code;
+        try { code = WindowHost.Run(runtime, options, scene, stop); }
+        finally { runtime.Shutdown(); }
+        return code == 0 ? SaveVerdict(runtime) : code;
+    }
+
+    /// <summary>The same game on the headless host: fixed steps, as fast as it goes, until --frames or a stop signal.</summary>
+    private static int RunHeadless(RuntimeOptions runtimeOptions, Options options, StopSignal stop)
+    {
+        var host = new HeadlessHost(runtimeOptions);
+        var scene = options.Scene ?? GameContent.FirstScene;
+        int code = 0;
         var times = new FrameTimes();
-        var clock = new Stopwatch();
-        for (long frame = 0; !stop && (options.Frames == null || frame < options.Frames); frame++)
+        try
         {
-            clock.Restart();
-            runtime.Step(step);
-            times.Add(clock.Elapsed.TotalMilliseconds);
+            if (!Register(host.Runtime, scene)) return BadOption;
+            host.LoadScene(scene);
+            var clock = new Stopwatch();
+            for (long frame = 0; !stop.Requested && (options.Frames == null || frame < options.Frames); frame++)
+            {
+                clock.Restart();
+                host.RunFrame();
+                times.Add(clock.Elapsed.TotalMilliseconds);
+            }
         }
-        if (options.Screenshot != null)
-            Console.Error.WriteLine("Headcount: --screenshot needs the window; nothing was saved in --headless mode.");
+        catch (Exception e)
+        {
+            host.Log.Error($"the game stopped: {e}");
+            code = RunFailed;
+        }
+        finally
+        {
+            host.Dispose(); // the exit save
+        }
         if (options.Frames != null) Console.WriteLine(times.Summary());
-        return 0;
+        return code == 0 ? SaveVerdict(host.Runtime) : code;
     }
-}
 
-/// <summary>Time each frame took to update and draw, for the line printed at exit.</summary>
-internal sealed class FrameTimes
-{
-    private readonly List<double> _ms = new();
-
-    public void Add(double ms) => _ms.Add(ms);
-
-    public IReadOnlyList<double> All => _ms;
-
-    public string Summary()
+    /// <summary>0 when the player's progress reached the disk at exit; else one line and <see cref="NotSaved"/>.</summary>
+    private static int SaveVerdict(Runtime runtime)
     {
-        if (_ms.Count == 0) return "frame ms: mean 0.00 p95 0.00";
-        var sorted = _ms.OrderBy(x => x).ToArray();
-        double p95 = sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.95) - 1, 0, sorted.Length - 1)];
-        return FormattableString.Invariant($"frame ms: mean {_ms.Average():0.00} p95 {p95:0.00}");
+        var store = runtime.Settings;
+        if (!store.SaveFailing) return 0;
+        Console.Error.WriteLine(store.SavingDisabled
+            ? $"Headcount: nothing was saved this run, so that the save file in {store.Folder} stays as it was (see the error above)."
+            : $"Headcount: the last save failed; progress of this run is not in {store.FilePath} (see the error above).");
+        return NotSaved;
     }
 }

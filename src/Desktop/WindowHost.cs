@@ -10,20 +10,66 @@ namespace Headcount.Desktop;
 
 /// <summary>
 /// The game in a real window: portrait 540 x 960 by default, resizable, the reference canvas
-/// letterboxed, 60 frames a second with vsync, the left mouse button as the finger. Minimising or
-/// losing focus pauses the game; closing the window ends the loop (the save is flushed by the caller).
+/// letterboxed, at most 60 frames a second whatever the driver's vsync does (uncapped when measuring
+/// with --frames), the left mouse button as the finger. Minimising or losing focus pauses the game;
+/// closing the window or a stop signal ends the loop (the save is flushed by the caller). While the
+/// save store reports that saving fails, a small notice says so in a corner.
 /// </summary>
 internal static class WindowHost
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
     private const float MaxFrameSeconds = 1f / 3f;
 
-    public static bool DisplayAvailable() =>
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    private const int FrameCap = 60;
+    private const string SaveNotice = "セーブできません · Progress is not being saved";
 
-    public static int Run(Runtime runtime, Options options, string scene)
+    /// <summary>Why the window cannot open here, or null when a display answers.</summary>
+    public static string DisplayProblem()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "no display found to open the game window" : null;
+        // a DISPLAY with no server behind it makes the window library crash the process: ask first
+        try
+        {
+            var connection = X11.XOpenDisplay(IntPtr.Zero);
+            if (connection == IntPtr.Zero) return $"no display server answers at DISPLAY={display}";
+            X11.XCloseDisplay(connection);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "the X11 library (libX11.so.6) is not installed, so the game window cannot open";
+        }
+    }
+
+    private static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(IntPtr name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr display);
+    }
+
+    /// <summary>Why a screenshot could not be written to path, or null when it can (checked before the game starts).</summary>
+    public static string ScreenshotProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "that is a folder";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (File.Exists(full)) { using var _ = new FileStream(full, FileMode.Open, FileAccess.Write); }
+            else { using var _ = new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose); }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"it cannot be written ({e.Message.TrimEnd('.')})";
+        }
+    }
+
+    public static int Run(Runtime runtime, Options options, string scene, StopSignal stop)
     {
         using var current = runtime.Enter(); // the renderer and the audio read this runtime between frames too
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -36,16 +82,14 @@ internal static class WindowHost
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Headcount");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Headcount: the game window could not be opened.");
-            Console.Error.WriteLine("Run it with --headless (no window), or under a virtual display: xvfb-run -a dotnet run --project src/Desktop");
-            return 3;
+            Console.Error.WriteLine("Headcount: the game window could not be opened: run it with --headless (no window), or under a virtual display: xvfb-run -a dotnet run --project src/Desktop");
+            return Program.NoDisplay;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
-
-        bool stop = false;
-        ConsoleCancelEventHandler cancel = (_, e) => { e.Cancel = true; stop = true; };
-        Console.CancelKeyPress += cancel;
+        bool measuring = options.Frames != null;
+        // vsync is only a hint (Xvfb and some drivers ignore it): without a cap an idle game burns a core
+        Raylib.SetTargetFPS(measuring ? 0 : FrameCap);
 
         var sound = new SoundBank();
         sound.Init(m => runtime.Log.Warning(m));
@@ -70,13 +114,13 @@ internal static class WindowHost
         var times = new FrameTimes();
         var frameClock = new Stopwatch();
         var between = Stopwatch.StartNew();
-        bool measuring = options.Frames != null;
+        using var frameDump = OpenFrameDump();
         bool paused = false;
         long frame = 0;
         int code = 0;
         try
         {
-            while (!stop && !Raylib.WindowShouldClose())
+            while (!stop.Requested && !Raylib.WindowShouldClose())
             {
                 bool nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
                 if (nowPaused != paused)
@@ -111,6 +155,7 @@ internal static class WindowHost
                 world.Draw(box, runtime.ScreenWidth, runtime.ScreenHeight);
                 if (!FrameProfile.Skip("ui")) ui.Draw();
                 SceneRenderer.DrawBars(box, runtime.ScreenWidth, runtime.ScreenHeight);
+                if (runtime.Settings.SaveFailing) DrawSaveNotice(ui, box);
                 FrameProfile.Mark("bars");
                 FrameProfile.EndFrame();
                 frame++;
@@ -120,9 +165,11 @@ internal static class WindowHost
                     // count the drawing itself, not the wait for the next frame
                     Rlgl.DrawRenderBatchActive();
                     Gl.Finish();
-                    times.Add(frameClock.Elapsed.TotalMilliseconds);
+                    double ms = frameClock.Elapsed.TotalMilliseconds;
+                    times.Add(ms);
+                    frameDump?.WriteLine(ms.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
                 }
-                if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot, runtime.Log);
+                if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, runtime.Log)) code = Program.RunFailed;
                 Raylib.EndDrawing();
                 ui.EndFrame();
                 if (last) break;
@@ -131,14 +178,12 @@ internal static class WindowHost
         catch (Exception e)
         {
             runtime.Log.Error($"the game stopped: {e}");
-            code = 1;
+            code = Program.RunFailed;
         }
         finally
         {
-            Console.CancelKeyPress -= cancel;
             if (measuring) Console.WriteLine(times.Summary());
             if (FrameProfile.Enabled) Console.WriteLine(FrameProfile.Report());
-            if (Environment.GetEnvironmentVariable("HEADCOUNT_FRAMES") is string dump) File.WriteAllLines(dump, times.All.Select(t => t.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)));
             ui.Dispose();
             world.Dispose();
             sound.Unload();
@@ -153,8 +198,32 @@ internal static class WindowHost
         runtime.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
     }
 
-    /// <summary>Writes what the window shows now as a PNG (the folder is created if need be).</summary>
-    private static void SaveScreenshot(string path, Logger log)
+    /// <summary>HEADCOUNT_FRAMES=FILE: every measured frame's time, one a line, written as the frames go.</summary>
+    private static StreamWriter OpenFrameDump()
+    {
+        var path = Environment.GetEnvironmentVariable("HEADCOUNT_FRAMES");
+        if (string.IsNullOrEmpty(path)) return null;
+        try { return new StreamWriter(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"warning: HEADCOUNT_FRAMES={path} cannot be written ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>A small dark strip at the top of the canvas, telling the player the game cannot save.</summary>
+    private static void DrawSaveNotice(UiRenderer ui, Headcount.Engine.Letterbox box)
+    {
+        var font = ui.Font(SaveNotice, 30 * box.Scale, out float size);
+        var text = Raylib.MeasureTextEx(font, SaveNotice, size, 0);
+        float pad = 10 * box.Scale;
+        var at = new System.Numerics.Vector2(box.OffsetX + pad * 2, box.OffsetY + pad * 2);
+        Raylib.DrawRectangleRec(new Rectangle(at.X - pad, at.Y - pad * 0.5f, text.X + pad * 2, text.Y + pad), new Color(20, 20, 20, 200));
+        Raylib.DrawTextEx(font, SaveNotice, at, size, 0, new Color(255, 214, 90, 255));
+    }
+
+    /// <summary>Writes what the window shows now as a PNG (the folder is created if need be); false when it could not.</summary>
+    private static bool SaveScreenshot(string path, Logger log)
     {
         try
         {
@@ -167,10 +236,12 @@ internal static class WindowHost
             Raylib.UnloadImage(image);
             if (ok) log.Info($"screenshot saved to {full}");
             else log.Error($"screenshot could not be written to {full}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"screenshot could not be written to {path}: {e.Message}");
+            return false;
         }
     }
 

@@ -13,24 +13,62 @@ public sealed class GameObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
+    private string _name;
+    private string _tag = Untagged;
 
     public GameObject(string name = "GameObject", Transform parent = null)
     {
         Runtime = Runtime.Current ?? throw new InvalidOperationException("no runtime is current: start a host first");
-        Name = name ?? "GameObject";
+        _name = name ?? "GameObject";
         Transform = new Transform(this);
         Runtime.RegisterObject(this);
         if (parent != null) Transform.SetParent(parent, false);
     }
 
     public Runtime Runtime { get; }
-    public string Name { get; set; }
-    public string Tag { get; set; } = Untagged;
     public Transform Transform { get; }
 
+    /// <summary>The object's name; the scene-wide finds see a new name at once.</summary>
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            var old = _name;
+            _name = value;
+            Runtime.Index.Renamed(this, old, value);
+        }
+    }
+
+    /// <summary>The object's tag; the scene-wide finds see a new tag at once.</summary>
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            var old = _tag;
+            _tag = value;
+            Runtime.Index.Retagged(this, old, value);
+        }
+    }
+
     /// <summary>Set once the object has really been removed from the scene.</summary>
-    public bool Exists { get; internal set; } = true;
+    public bool Exists { get; private set; } = true;
     internal bool DestroyRequested { get; set; }
+
+    /// <summary>Place in creation order, for the scene index.</summary>
+    internal long Serial { get; set; }
+    /// <summary>Listed in the scene index: alive and active in the hierarchy.</summary>
+    internal bool Indexed { get; set; }
+
+    /// <summary>The object has been removed from the scene: it is no longer found.</summary>
+    internal void MarkGone()
+    {
+        Exists = false;
+        Runtime.Index.Leave(this);
+    }
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
@@ -56,6 +94,8 @@ public sealed class GameObject
         bool now = _activeSelf && parentActive;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        if (!now) Runtime.Index.Leave(this);
+        else if (Exists) Runtime.Index.Join(this);
         foreach (var c in _components) c.ActiveChanged(now);
         foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActive();
     }
@@ -143,11 +183,8 @@ public sealed class GameObject
     /// <summary>All live components of a type on active objects, in creation order.</summary>
     public static List<T> FindObjectsOfType<T>() where T : class => Runtime.Current.FindComponents<T>();
 
-    public static T FindObjectOfType<T>() where T : class
-    {
-        var all = Runtime.Current.FindComponents<T>();
-        return all.Count > 0 ? all[0] : null;
-    }
+    /// <summary>The first live component of a type on an active object, in creation order, or null.</summary>
+    public static T FindObjectOfType<T>() where T : class => Runtime.Current.FindComponent<T>();
 
     /// <summary>Builds a fresh hierarchy from a template, under a parent (local values kept).</summary>
     public static GameObject Instantiate(Template template, Transform parent = null)

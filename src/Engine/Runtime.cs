@@ -13,6 +13,11 @@ public enum FramePhase
     Physics,
     /// <summary>After per-frame steps, sequences and delayed calls: animators, particles, sounds.</summary>
     Late,
+    /// <summary>
+    /// Last, after destruction and any scene load: lays out what the renderer will read (the UI's grids),
+    /// so drawing never changes the scene.
+    /// </summary>
+    Layout,
 }
 
 /// <summary>An engine-wide system stepped once a frame in its phase (physics, agents, UI events, effects).</summary>
@@ -34,10 +39,10 @@ public interface IFrameSystem
 /// <item>per-frame steps (Update) of every active, enabled script, in creation order;</item>
 /// <item>timed sequences resume and delayed calls fire, for those whose time has come; then Late systems;</item>
 /// <item>destruction asked for during the frame is carried out (children with their parents, their
-/// sequences and delayed calls with them), a requested scene load happens, and the save file is written
-/// if anything changed.</item>
+/// sequences and delayed calls with them) and a requested scene load happens;</item>
+/// <item>Layout-phase systems lay out what will be drawn, and the save file is written if anything changed.</item>
 /// </list>
-/// The desktop host draws after that.
+/// The desktop host draws after that, only reading the scene.
 /// </summary>
 public sealed class Runtime
 {
@@ -211,8 +216,12 @@ public sealed class Runtime
             FireDelayedCalls();
             RunSystems(FramePhase.Late, dt);
 
-            // 6. destruction, scene load, save
+            // 6. destruction and scene load
             EndOfFrame();
+
+            // 7. layout for the renderer, then the save
+            RunSystems(FramePhase.Layout, dt);
+            if (Settings.Dirty) Settings.Flush();
         }
         finally
         {
@@ -258,7 +267,14 @@ public sealed class Runtime
 
     // ----- objects and components -----
 
-    internal void RegisterObject(GameObject go) => _objects.Add(go);
+    /// <summary>Active objects by tag and name, and the cameras.</summary>
+    internal SceneIndex Index { get; } = new();
+
+    internal void RegisterObject(GameObject go)
+    {
+        _objects.Add(go);
+        Index.Register(go);
+    }
 
     internal void RegisterComponent(Component c)
     {
@@ -272,34 +288,49 @@ public sealed class Runtime
         catch (Exception e) { ReportScriptFailure(c, "OnAttached", e); }
     }
 
-    public GameObject FindByName(string name)
-    {
-        foreach (var go in _objects) if (go.Exists && go.ActiveInHierarchy && go.Name == name) return go;
-        return null;
-    }
+    /// <summary>The first active object with this name, in creation order, or null.</summary>
+    public GameObject FindByName(string name) => Index.FirstWithName(name);
 
-    public GameObject FindByTag(string tag)
-    {
-        foreach (var go in _objects) if (go.Exists && go.ActiveInHierarchy && go.Tag == tag) return go;
-        return null;
-    }
+    /// <summary>The first active object with this tag, in creation order, or null.</summary>
+    public GameObject FindByTag(string tag) => Index.FirstWithTag(tag);
 
-    public GameObject[] FindAllByTag(string tag)
-    {
-        var list = new List<GameObject>();
-        foreach (var go in _objects) if (go.Exists && go.ActiveInHierarchy && go.Tag == tag) list.Add(go);
-        return list.ToArray();
-    }
+    /// <summary>Every active object with this tag, in creation order.</summary>
+    public GameObject[] FindAllByTag(string tag) => Index.AllWithTag(tag);
 
+    /// <summary>Every active object with this tag, in creation order, into a list of the caller's (cleared first); returns how many.</summary>
+    public int FindAllByTag(string tag, List<GameObject> results) => Index.AllWithTag(tag, results);
+
+    /// <summary>The main camera: see <see cref="Camera.Main"/>.</summary>
+    public Camera MainCamera => Index.MainCamera;
+
+    /// <summary>All live components of a type on active objects, in creation order.</summary>
     public List<T> FindComponents<T>() where T : class
     {
         var list = new List<T>();
+        FindComponents(list);
+        return list;
+    }
+
+    /// <summary>All live components of a type on active objects, in creation order, into a list of the caller's (cleared first).</summary>
+    public void FindComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
         foreach (var go in _objects)
         {
             if (!go.Exists || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components) if (c is T t && !c.IsDestroyed) list.Add(t);
+            foreach (var c in go.Components) if (c is T t && !c.IsDestroyed) results.Add(t);
         }
-        return list;
+    }
+
+    /// <summary>The first live component of a type on an active object, in creation order, or null.</summary>
+    public T FindComponent<T>() where T : class
+    {
+        foreach (var go in _objects)
+        {
+            if (!go.Exists || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components) if (c is T t && !c.IsDestroyed) return t;
+        }
+        return null;
     }
 
     /// <summary>Objects waiting for the end of this frame to be destroyed.</summary>
@@ -346,8 +377,6 @@ public sealed class Runtime
             _pendingScene = null;
             LoadSceneNow(name);
         }
-
-        if (Settings.Dirty) Settings.Flush();
     }
 
     private void DestroyHierarchy(GameObject go)
@@ -356,7 +385,7 @@ public sealed class Runtime
         foreach (var child in go.Transform.Children.ToArray()) DestroyHierarchy(child.GameObject);
         foreach (var c in go.Components.ToArray()) DestroyComponentNow(c, keepEntry: true);
         go.Transform.DetachFromParent();
-        go.Exists = false;
+        go.MarkGone();
         _objectsDestroyed = true;
     }
 
@@ -485,6 +514,7 @@ public sealed class Runtime
         _sequences.Clear();
         _invokes.Clear();
         Compact();
+        Index.Clear();
         foreach (var list in _systems.Values) foreach (var s in list) s.SceneUnloaded(this);
         SceneTime = 0;
         ActiveSceneName = name;

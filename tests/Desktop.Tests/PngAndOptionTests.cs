@@ -104,18 +104,20 @@ public class PngCheckTests
 public class OptionsAndSoundTests
 {
     [Theory]
-    [InlineData("--scene Showcase --frames 600 --screenshot a.png --lang ja --seed -3 --save-dir d --headless", null)]
+    [InlineData("--scene Showcase --frames 600 --lang ja --seed -3 --save-dir d --headless", null)]
     [InlineData("--frames 0", "--frames needs a whole number of at least 1, not '0'")]
     [InlineData("--frames lots", "--frames needs a whole number of at least 1, not 'lots'")]
     [InlineData("--lang fr", "--lang takes ja or en, not 'fr'")]
     [InlineData("--check-png", "--check-png needs a value")]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
+    [InlineData("--save-dir ", "--save-dir needs a path, not an empty text")]
+    [InlineData("--screenshot a.png --headless", "--screenshot needs the window; it cannot be used with --headless")]
     public void Options_read_or_say_what_is_wrong(string line, string error)
     {
         var o = Options.Parse(line.Split(' '), out var message);
         Assert.Equal(error, message);
         if (error != null) { Assert.Null(o); return; }
-        Assert.Equal(("Showcase", 600, "a.png", "Japanese", -3, "d", true),
+        Assert.Equal(("Showcase", 600, (string)null, "Japanese", -3, "d", true),
             (o.Scene, o.Frames.Value, o.Screenshot, o.SystemLanguage, o.Seed.Value, o.SaveDir, o.Headless));
     }
 

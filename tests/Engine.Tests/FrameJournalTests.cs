@@ -60,6 +60,7 @@ public class FrameJournalTests
         var rt = host.Runtime;
         rt.AddSystem(FramePhase.Input, new PhaseMark { Journal = journal, Label = "input" });
         rt.AddSystem(FramePhase.Late, new PhaseMark { Journal = journal, Label = "late" });
+        rt.AddSystem(FramePhase.Layout, new PhaseMark { Journal = journal, Label = "layout" });
 
         var probe = new GameObject("Probe");
         var trigger = probe.AddComponent<SphereCollider>();
@@ -76,7 +77,7 @@ public class FrameJournalTests
         Assert.Equal(new[]
         {
             "start@1", "sequence@1", "input@1 pressed=False dirty=False", "trigger enter@1", "trigger stay@1",
-            "update pressed=False@1", "late@1 pressed=False dirty=False",
+            "update pressed=False@1", "late@1 pressed=False dirty=False", "layout@1 pressed=False dirty=False",
         }, journal);
 
         journal.Clear();
@@ -91,10 +92,10 @@ public class FrameJournalTests
             "victim.update@2", "update pressed=True@2", "r.update@2", // per-frame steps, in creation order
             "sequence@2", "delayed call@2",               // sequences, then delayed calls
             "late@2 pressed=True dirty=True",             // late systems
-            "victim.destroy@2",                           // destruction at the end
+            "victim.destroy@2",                           // destruction
+            "layout@2 pressed=True dirty=True",           // layout for the renderer, then the save
         }, journal);
         Assert.False(victim.GameObject.Exists);
-        // and the save is written before the frame returns
         Assert.False(rt.Settings.Dirty);
         Assert.Equal(2, rt.Settings.GetInt("Frame"));
     }

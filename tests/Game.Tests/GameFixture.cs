@@ -2,14 +2,13 @@ using Headcount.Content;
 using Headcount.Engine;
 using Varnet;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Headcount.Game.Tests;
 
 /// <summary>
 /// A game on a save folder of its own: a headless host whose settings store is the real save file,
 /// the game's content registered, a hand-set local clock and a test platform. The game's shared
-/// state starts again from the store, as in a fresh process. Any error line in the log fails the test
+/// state belongs to the host's runtime, so each start (and each restart) reads it from the store
+/// afresh, as a new process would. Any error line in the log fails the test
 /// unless the test declared it first with <see cref="ExpectError"/>.
 /// </summary>
 public sealed class GameFixture : IDisposable
@@ -62,24 +61,17 @@ public sealed class GameFixture : IDisposable
 
     private void Open()
     {
-        ResetStatics();
         Host = HeadlessHost.WithSaveFolder(Folder, Seed, Clock, Platform);
         Host.FailOnErrors = true;
         foreach (var part in _expectedErrors) Host.ExpectError(part);
         GameContent.Register(Host.Runtime);
     }
 
-    private static void ResetStatics()
-    {
-        GlobalDataScript.ResetForTests();
-        LanguageScript.ResetForTests();
-    }
-
     public void Dispose()
     {
-        Host.Dispose();
-        ResetStatics();
-        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        try { Host.Dispose(); }
+        // the save folder goes even when the host reports error lines on the way out
+        finally { try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } }
     }
 }
 

@@ -11,19 +11,13 @@ public sealed class Camera : Behaviour
     public float Far { get; set; } = 1000f;
     public Vector4 BackgroundColor { get; set; } = new(0.55f, 0.8f, 0.95f, 1f);
 
-    /// <summary>The first enabled camera on an active object tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera Main
-    {
-        get
-        {
-            Camera first = null;
-            foreach (var c in Runtime.Current.FindComponents<Camera>())
-            {
-                if (!c.IsActiveAndEnabled) continue;
-                if (c.CompareTag("MainCamera")) return c;
-                first ??= c;
-            }
-            return first;
-        }
-    }
+    /// <summary>
+    /// The first enabled camera on an active object tagged "MainCamera", else the first enabled camera
+    /// (cameras in creation order). Kept by the scene, so asking every frame costs nothing.
+    /// </summary>
+    public static Camera Main => Runtime.Current.MainCamera;
+
+    protected internal override void OnAttached() => Runtime.Index.AddCamera(this);
+    protected internal override void OnDetached() => Runtime.Index.RemoveCamera(this);
+    internal override void LiveChanged(bool live) => Runtime.Index.CamerasChanged();
 }

@@ -5,7 +5,7 @@ using System.Numerics;
 //   var list = UiSystem.Of(runtime).BuildDrawList();     // once per drawn frame, after Runtime.Step
 //   foreach (ref readonly var item in list.Span) { ... } // or: for (int i = 0; i < list.Count; i++) list[i]
 //
-// BuildDrawList lays out grids, then walks every active root canvas (lowest SortOrder first, ties in
+// BuildDrawList only reads (the frame's last phase laid the grids out); it walks every active root canvas (lowest SortOrder first, ties in
 // creation order), each depth first: an object's own graphics, then its children in child order, so
 // children draw over parents and later siblings over earlier ones. It skips inactive objects, disabled
 // graphics, images with alpha 0, empty labels and anything wholly clipped away. The list and its items

@@ -84,12 +84,25 @@ public sealed class UiSystem : IFrameSystem
     internal void Register(GridLayout g) => _grids.Add(g);
     internal void Unregister(GridLayout g) => _grids.Remove(g);
 
-    /// <summary>Fills the reused draw list for the renderer and returns it; see <see cref="UiDrawList"/>.</summary>
+    /// <summary>
+    /// Fills the reused draw list for the renderer and returns it; see <see cref="UiDrawList"/>. It only
+    /// reads the canvases: the frame's layout pass has already placed everything.
+    /// </summary>
     public UiDrawList BuildDrawList()
     {
-        ApplyLayouts();
         _drawList.Build();
         return _drawList;
+    }
+
+    /// <summary>The grids laid out again at the end of every frame, after destruction and scene loads.</summary>
+    internal IFrameSystem LayoutPass => _layoutPass ??= new Layout(this);
+    private Layout _layoutPass;
+
+    private sealed class Layout : IFrameSystem
+    {
+        private readonly UiSystem _ui;
+        public Layout(UiSystem ui) { _ui = ui; }
+        public void Step(Runtime runtime, float dt) => _ui.ApplyLayouts();
     }
 
     public void SceneUnloaded(Runtime runtime)

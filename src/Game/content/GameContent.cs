@@ -49,6 +49,7 @@ public static class GameContent
     {
         StageTemplates.Register(resources);
         UiTemplates.Register(resources);
+        MetaTemplates.Register(resources);
     }
 
     /// <summary>The icon path of skin number n (from 1).</summary>

@@ -11,17 +11,23 @@ public class ItemObjScript
     public const int GET_FLG_TRUE = 1;
     public const int GET_FLG_FALSE = 0;
 
+    private readonly SettingsStore _settings;
     private string _keyName;
     private string _iconFile;
     private string _objPrefab;
     private int _getFlg;
 
-    public ItemObjScript(string key_name)
+    /// <summary>An item whose ownership lives in the current runtime's settings store.</summary>
+    public ItemObjScript(string key_name) : this(key_name, Runtime.Current.Settings) { }
+
+    /// <summary>An item whose ownership lives in the given settings store.</summary>
+    public ItemObjScript(string key_name, SettingsStore settings)
     {
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _keyName = key_name ?? "";
         _iconFile = "";
         _objPrefab = "";
-        _getFlg = Settings.GetInt(_keyName, GET_FLG_FALSE);
+        _getFlg = _settings.GetInt(_keyName, GET_FLG_FALSE);
     }
 
     public string KeyName => _keyName;
@@ -40,13 +46,13 @@ public class ItemObjScript
     {
         if (_getFlg != GET_FLG_FALSE) return;
         _getFlg = GET_FLG_TRUE;
-        Settings.SetInt(_keyName, _getFlg);
+        _settings.SetInt(_keyName, _getFlg);
     }
 
     /// <summary>Takes the item away again (debug panel).</summary>
     public void DebugInitGetFlg()
     {
         _getFlg = GET_FLG_FALSE;
-        Settings.SetInt(_keyName, _getFlg);
+        _settings.SetInt(_keyName, _getFlg);
     }
 }

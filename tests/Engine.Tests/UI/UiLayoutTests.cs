@@ -158,4 +158,26 @@ public class UiLayoutTests
         long spent = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(spent == 0, $"{spent} bytes allocated");
     }
+
+    [Fact]
+    public void CellsAddedDuringAFrameStandInTheirSlotsWhenItReturnsAndDrawingMovesNothing()
+    {
+        using var ui = new UiFixture();
+        var scroll = Ui.CreateScrollList("List", ui.Canvas, new Vector2(300, 300), 3);
+        scroll.GetComponent<RectTransform>().Place(Anchors.Center, 0, 0, 1000, 1000);
+        var cells = new List<Image>();
+        var maker = new GameObject("Maker").AddComponent<Recorder>();
+        maker.OnUpdate = () =>
+        {
+            if (cells.Count == 0) for (int i = 0; i < 5; i++) cells.Add(Ui.CreateImage($"Cell{i}", scroll.Content));
+        };
+        ui.Host.RunFrame();
+
+        var placed = cells.Select(c => c.RectTransform.CanvasRect).ToArray();
+        Assert.Equal(5, placed.Distinct().Count());
+        Assert.Equal(placed[0].Y, placed[2].Y, 3);          // one row of three
+        Assert.True(placed[3].Y != placed[0].Y);            // then the next row
+        ui.System.BuildDrawList();
+        Assert.Equal(placed, cells.Select(c => c.RectTransform.CanvasRect).ToArray());
+    }
 }
