@@ -1,0 +1,40 @@
+using Headcount.Engine;
+using Varnet;
+using G = Varnet.GlobalDataScript;
+
+namespace Headcount.Game.Tests.Meta;
+
+public class MetaScreenPlayerTests : IDisposable
+{
+    private readonly MetaScreen _screen = new();
+    public void Dispose() => _screen.Dispose();
+
+    /// <summary>Taps wherever the built-in player would, until the game scene is back.</summary>
+    private void PlayUntilBack(float seconds)
+    {
+        var host = _screen.Host;
+        host.RunUntil("the game scene", () =>
+        {
+            if (!MetaScreenPlayer.IsMetaScreen(host.Runtime)) return true;
+            if (MetaScreenPlayer.TryGetTap(host.Runtime, out var point)) host.Tap(point.X, point.Y);
+            return false;
+        }, seconds);
+    }
+
+    [Theory]
+    [InlineData("StarRoulette")]
+    [InlineData("ItemCollection")]
+    public void The_built_in_player_leaves_a_meta_screen_the_way_a_person_would(string scene)
+    {
+        G.StarCount = 3;
+        G.CoinCount = 20;
+        _screen.Open(scene);
+        PlayUntilBack(20f);
+        Assert.Equal("GameMain", Scenes.ActiveName);
+        if (scene != "StarRoulette") return;
+        // the prize was taken on the way: the stars are spent and coins or a skin won
+        Assert.Equal(0, G.StarCount);
+        Assert.True(G.CoinCount > 20 || MetaScreen.OwnedCount() == 2);
+        Assert.False(_screen.Game.Store.HasKey("RouletteStatus"));
+    }
+}
