@@ -26,7 +26,8 @@ public class MetaScreenPlayerTests : IDisposable
     [InlineData("ItemCollection")]
     public void The_built_in_player_leaves_a_meta_screen_the_way_a_person_would(string scene)
     {
-        G.StarCount = 3;
+        // three stars only where they are spent, or the game scene would send the player straight back
+        G.StarCount = scene == "StarRoulette" ? 3 : 0;
         G.CoinCount = 20;
         _screen.Open(scene);
         PlayUntilBack(20f);
