@@ -38,4 +38,23 @@ public class MetaScreenPlayerTests : IDisposable
         Assert.True(G.CoinCount > 20 || MetaScreen.OwnedCount() == 2);
         Assert.False(_screen.Game.Store.HasKey("RouletteStatus"));
     }
+
+    [Fact]
+    public void The_third_star_banked_by_the_next_button_opens_the_wheel_and_the_prize_leads_back_to_the_game()
+    {
+        _screen.Game.StartGame();
+        G.StarCount = 2;
+        G.TempStar = 1;
+        G.GameMode = G.E_GAME_MODE.CLEAR;
+        _screen.Host.RunFrame();
+        _screen.Tap("ClearNext");
+        _screen.Host.RunFrame();
+        Assert.Equal("StarRoulette", Scenes.ActiveName);
+        Assert.Equal(3, _screen.Game.ReadSaveFile().GetInt("StarCount"));
+
+        PlayUntilBack(20f);
+        _screen.Host.RunFrame();
+        Assert.Equal("GameMain", Scenes.ActiveName);
+        Assert.Equal(0, G.StarCount);
+    }
 }
