@@ -157,6 +157,9 @@ public class StarRouletteTests : IDisposable
         Assert.Equal(CoinGetAnimScript.E_ANIM_MODE.IDLE, Wheel.CoinAnim.AnimMode);
         Assert.Equal("x1", Wheel.TxtSelectNum.Value);
         Assert.Equal("Graphics/Items/Item2", _screen.Get<Image>("ImgSelectItem").Sprite.Path);
+
+        _screen.Tap("TxtNoThanks");
+        Assert.Equal("GameMain", Scenes.ActiveName);
     }
 
     [Fact]
