@@ -51,6 +51,10 @@ internal static class ProgramRun
         if (ReadableByOthers(dll)) return dll;
         var from = Path.GetDirectoryName(dll)!;
         var to = Directory.CreateTempSubdirectory("headcount-program-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(to, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
         const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
             | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
         File.SetUnixFileMode(to, open);
