@@ -237,7 +237,8 @@ public sealed class ReplayFile
     }
 
     /// <summary>
-    /// Reads a recording made by this build of the game (<paramref name="gameVersion"/>); null, with what
+    /// Reads a recording made by this build of the game (<paramref name="gameVersion"/>, or any build when
+    /// null, for looking into a file); null, with what
     /// is wrong in <paramref name="problem"/>, when the file cannot be read, is damaged, or comes from
     /// another version of the format or of the game.
     /// </summary>
@@ -296,7 +297,7 @@ public sealed class ReplayFile
             problem = $"it is damaged ({e.Message.TrimEnd('.')})";
             return null;
         }
-        if (file.GameVersion != gameVersion)
+        if (gameVersion != null && file.GameVersion != gameVersion)
         {
             problem = $"it was recorded by another version of the game ({file.GameVersion}; this is {gameVersion})";
             return null;
