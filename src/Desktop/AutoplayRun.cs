@@ -1,4 +1,5 @@
 using Headcount.Autoplay;
+using Headcount.Desktop.Diagnostics;
 using Headcount.Engine;
 
 namespace Headcount.Desktop;
@@ -33,7 +34,9 @@ internal static class AutoplayRun
     {
         var player = runtime.PointerSource as AutoPlayer ?? new AutoPlayer(runtime);
         int wanted = options.Stages ?? 1;
-        player.StageEnded += r => output.WriteLine(r.ToJson());
+        // the heap and the scene's objects at each stage's start ride on its line
+        var figures = new StageFigures();
+        player.StageEnded += r => output.WriteLine(figures.AddTo(r.ToJson()));
         const float step = 1f / 60f;
         long limit = (long)(StageLimitSeconds / step);
         int seen = 0;
@@ -42,6 +45,7 @@ internal static class AutoplayRun
         {
             if (stopRequested()) return 1;
             runtime.Step(step);
+            figures.TakeIfNewStage(runtime);
             if (player.Reports.Count != seen) { seen = player.Reports.Count; since = 0; }
             if (++since > limit)
             {

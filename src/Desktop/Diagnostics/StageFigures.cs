@@ -1,0 +1,61 @@
+using System.Globalization;
+using Headcount.Engine;
+
+namespace Headcount.Desktop.Diagnostics;
+
+/// <summary>
+/// What a long run measures at each stage's start, to show that nothing piles up from stage to stage: the
+/// managed heap after a forced collection, the live scene objects, and those of them outside the stage
+/// (the canvas, the loader, the camera rig: the same figure at every start unless something leaks).
+/// </summary>
+public sealed class StageFigures
+{
+    private GameObject _stage, _waiting;
+
+    public long HeapBytes { get; private set; } = -1;
+    public int Objects { get; private set; } = -1;
+    public int ShellObjects { get; private set; } = -1;
+
+    /// <summary>
+    /// Call between frames. A new stage is measured after its first whole frame, when the creation steps of what
+    /// it holds have run (a stage built in the middle of a frame runs them in the next); true when it was measured.
+    /// </summary>
+    public bool TakeIfNewStage(Runtime runtime)
+    {
+        var stage = runtime.FindComponent<StageLevelControllerScript>()?.LevelStage;
+        if (stage == null || stage == _stage || !stage.Exists) return false;
+        if (stage != _waiting)
+        {
+            _waiting = stage;
+            return false;
+        }
+        _stage = stage;
+        int objects = 0, shell = 0;
+        foreach (var go in runtime.Objects)
+        {
+            if (!go.Exists) continue;
+            objects++;
+            if (!Under(go.Transform, stage.Transform)) shell++;
+        }
+        Objects = objects;
+        ShellObjects = shell;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        HeapBytes = GC.GetTotalMemory(forceFullCollection: true);
+        return true;
+    }
+
+    private static bool Under(Transform t, Transform root)
+    {
+        for (; t != null; t = t.Parent) if (t == root) return true;
+        return false;
+    }
+
+    /// <summary>A stage's JSON line with the figures taken at its start added at the end.</summary>
+    public string AddTo(string json)
+    {
+        if (HeapBytes < 0 || !json.EndsWith('}')) return json;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{json[..^1]},\"heapBytes\":{HeapBytes},\"objects\":{Objects},\"shellObjects\":{ShellObjects}}}");
+    }
+}
