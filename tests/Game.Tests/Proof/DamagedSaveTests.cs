@@ -65,7 +65,7 @@ public sealed class DamagedSaveTests
                 var kept = store.DamagedFileMovedTo;
                 Assert.True(kept != null, $"{input}: complained without keeping the file aside: {line}");
                 Assert.Contains(kept, line);
-                Assert.DoesNotContain('\n', line);
+                Assert.False(line.Contains('\n') || line.Contains('\r'), $"{input}: the line runs over several lines: {line}");
                 Assert.Equal(input.Bytes, File.ReadAllBytes(kept));
                 outcome = File.Exists(save) ? "partly loaded (copy kept aside)" : "rejected (kept aside)";
             }
@@ -99,6 +99,16 @@ public sealed class DamagedSaveTests
             Assert.Equal("ItemObj1", store.GetString(GlobalDataScript.SAVE_SELECT_OBJ));
         }
         finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("{\"format\":\"headcount-save\",\"version\":1,\"ints\":{\"CoinCount\":[1,\n2]},\"strings\":{}}")]
+    [InlineData("{\"format\":\"headcount-save\",\"version\":1,\"ints\":{\"Coin\\nCount\":\"x\"},\"strings\":{}}")]
+    [InlineData("{\"format\":\"headcount-save\",\"version\":1,\"ints\":{\"a\\r\":1},\"strings\":{\"a\\r\":\"b\"}}")]
+    public void A_value_written_over_several_lines_is_still_reported_in_one(string file)
+    {
+        var input = new Damage.Damaged(Damage.Kind.InsertedChars, System.Text.Encoding.UTF8.GetBytes(file), "a line break inside a dropped value");
+        Assert.Equal("partly loaded (copy kept aside)", Open(input));
     }
 
     [Fact]
