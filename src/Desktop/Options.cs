@@ -12,6 +12,8 @@ public sealed class Options
     public bool Headless;
     public bool Help;
     public string CheckPng;
+    public bool Autoplay;
+    public int? Stages;
 
     public const string Usage =
 @"Usage: Headcount [options]
@@ -25,6 +27,8 @@ public sealed class Options
                      runs uncapped (as fast as it draws) instead of at 60 frames a second
   --screenshot FILE  save the last frame as a PNG before quitting (needs the window)
   --headless         run the same game with no window, fixed step, as fast as it goes
+  --autoplay         let the built-in player steer
+  --stages K         with --headless --autoplay: play K stages, one JSON line each
   --check-png FILE   check a screenshot: exit 0 when it shows more than one flat colour
   --help             show this text
 
@@ -67,6 +71,8 @@ Exit codes: 0 done, 1 the game stopped or the screenshot was not written, 2 a ba
                     case "--screenshot": o.Screenshot = NonEmpty(Value()); break;
                     case "--headless": o.Headless = true; break;
                     case "--check-png": o.CheckPng = Value(); break;
+                    case "--autoplay": o.Autoplay = true; break;
+                    case "--stages": o.Stages = Number(1); break;
                     case "--help": case "-h": o.Help = true; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
@@ -80,6 +86,11 @@ Exit codes: 0 done, 1 the game stopped or the screenshot was not written, 2 a ba
         if (o.Headless && o.Screenshot != null)
         {
             error = "--screenshot needs the window; it cannot be used with --headless";
+            return null;
+        }
+        if (o.Stages != null && !(o.Headless && o.Autoplay))
+        {
+            error = "--stages needs --headless and --autoplay";
             return null;
         }
         return o;

@@ -46,7 +46,8 @@ internal static class Program
         var log = new Logger();
         log.Written += e =>
         {
-            if (e.Level == LogLevel.Info) Console.Out.WriteLine(e.Text);
+            // with --stages the standard output holds the stage lines alone
+            if (e.Level == LogLevel.Info) (options.Stages != null ? Console.Error : Console.Out).WriteLine(e.Text);
             else Console.Error.WriteLine($"{(e.Level == LogLevel.Error ? "error" : "warning")}: {e.Text}");
         };
         var saveDir = options.SaveDir ?? SettingsStore.DefaultFolder();
@@ -65,6 +66,7 @@ internal static class Program
     {
         GameContent.Register(runtime);
         ShowcaseScene.Register(runtime);
+        ShellPoses.Register(runtime);
         // every picture the program paints can be named by its path
         foreach (var path in SpriteFactory.Paths)
             if (runtime.Resources.LoadSprite(path) == null) runtime.Resources.RegisterSprite(path);
@@ -78,6 +80,7 @@ internal static class Program
         var runtime = new Runtime(runtimeOptions);
         var scene = options.Scene ?? GameContent.FirstScene;
         if (!Register(runtime, scene)) return BadOption;
+        AutoplayRun.Attach(runtime, options);
         int code;
         try { code = WindowHost.Run(runtime, options, scene, stop); }
         finally { runtime.Shutdown(); }
@@ -94,9 +97,11 @@ internal static class Program
         try
         {
             if (!Register(host.Runtime, scene)) return BadOption;
+            AutoplayRun.Attach(host.Runtime, options);
             host.LoadScene(scene);
+            if (options.Stages != null) code = AutoplayRun.PlayStages(host.Runtime, options, () => stop.Requested, Console.Out);
             var clock = new Stopwatch();
-            for (long frame = 0; !stop.Requested && (options.Frames == null || frame < options.Frames); frame++)
+            for (long frame = 0; options.Stages == null && !stop.Requested && (options.Frames == null || frame < options.Frames); frame++)
             {
                 clock.Restart();
                 host.RunFrame();

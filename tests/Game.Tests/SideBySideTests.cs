@@ -26,7 +26,9 @@ public class SideBySideTests
         // the other game saw none of it
         Assert.Equal(0, G.CoinCount);
         Assert.Equal(0, G.TempStar);
-        Assert.Empty(G.ItemObjList);
+        // (its own catalogue is the 36 skins its stage loader built, skin 2 not owned)
+        Assert.Equal(36, G.ItemObjList.Count);
+        Assert.Equal(0, G.ItemObjList[1].GetFlg);
         G.CoinCount = 7;
 
         // a frame of one game reads that game's values, whichever is current outside it

@@ -1,15 +1,7 @@
 using System.Numerics;
+using Headcount.Content;
 
 namespace Headcount.Desktop;
-
-/// <summary>Hats the runner skins wear on their shop icons.</summary>
-public enum SkinHat { None, Cap, TopHat, Crown, PartyHat, Horns, Headband }
-
-/// <summary>Patterns printed on a skin's shirt.</summary>
-public enum SkinPattern { Plain, Stripes, Sash, Dots, Belt }
-
-/// <summary>What one runner skin looks like: body colour, hat and shirt pattern.</summary>
-public readonly record struct SkinLook(int Item, Rgba Body, Rgba Backdrop, SkinHat Hat, SkinPattern Pattern);
 
 /// <summary>
 /// Paints every picture the game names by resource path, in code: flat, bright game-UI art
@@ -69,20 +61,10 @@ public static class SpriteFactory
     static readonly Rgba Red = Rgba.Hex(0xEF3E56);
     static readonly Rgba RedEdge = Rgba.Hex(0x7D1028);
 
-    static readonly uint[] SkinHues =
-    {
-        0xE84545, 0xFF8C32, 0xFFCF33, 0x9BD23C, 0x2FB867, 0x1FC2B0,
-        0x3BB2F0, 0x3D6DE8, 0x6A4CE0, 0xA24CE0, 0xF25CB3, 0xA0683A,
-    };
+    /// <summary>The look of skin 1..36, from the game's own table, so the icon matches the runner on the track.</summary>
+    public static SkinLook Skin(int item) => SkinLook.For(item);
 
-    /// <summary>The look of skin 1..36. Colour and hat alone already differ for every pair of skins.</summary>
-    public static SkinLook Skin(int item)
-    {
-        int k = item - 1;
-        var body = Rgba.Hex(SkinHues[((k % 12) + 12) % 12]);
-        var backdrop = Rgba.Hex(SkinHues[(k + 6 + 4 * (k / 12)) % 12]).Shade(0.62f);
-        return new SkinLook(item, body, backdrop, (SkinHat)(k % 7), (SkinPattern)(k % 5));
-    }
+    static Rgba ToRgba(Vector4 c) => new(c.X, c.Y, c.Z, c.W);
 
     // ---- stars ----
 
@@ -381,8 +363,9 @@ public static class SpriteFactory
 
     // ---- skins ----
 
-    static SpriteCanvas SkinBadge(SkinLook s)
+    static SpriteCanvas SkinBadge(SkinLook look)
     {
+        var s = new Look(ToRgba(look.Body), ToRgba(SkinLook.Shade(look.Trousers, 0.25f)), look.Hat, look.Pattern);
         var c = new SpriteCanvas(192, 192);
         float cx = 96, cy = 96;
         var badge = SpriteShape.Circle(cx, cy, 84);
@@ -420,24 +403,27 @@ public static class SpriteFactory
         return c;
     }
 
-    static void Pattern(SpriteCanvas c, SkinLook s, SpriteShape torso, float cx)
+    /// <summary>A skin's look in the painter's colours; the backdrop is the trousers' colour, lighter.</summary>
+    readonly record struct Look(Rgba Body, Rgba Backdrop, SkinLook.Headwear Hat, SkinLook.Print Pattern);
+
+    static void Pattern(SpriteCanvas c, Look s, SpriteShape torso, float cx)
     {
         var light = Rgba.White.WithAlpha(0.85f);
         var dark = s.Body.Shade(-0.45f);
         switch (s.Pattern)
         {
-            case SkinPattern.Stripes:
+            case SkinLook.Print.Stripes:
                 for (int i = 0; i < 3; i++)
                     c.Fill(SpriteShape.RoundRect(cx - 30, 94 + i * 14, 60, 6, 0).Intersect(torso), light);
                 break;
-            case SkinPattern.Sash:
+            case SkinLook.Print.Sash:
                 c.Fill(SpriteShape.Segment(new Vector2(cx - 26, 84), new Vector2(cx + 26, 138), 10).Intersect(torso), light);
                 break;
-            case SkinPattern.Dots:
+            case SkinLook.Print.Dots:
                 foreach (var (dx, dy) in new[] { (-10f, 98f), (10f, 98f), (0f, 112f), (-10f, 126f), (10f, 126f) })
                     c.Fill(SpriteShape.Circle(cx + dx, dy, 4.5f), light);
                 break;
-            case SkinPattern.Belt:
+            case SkinLook.Print.Belt:
                 c.Fill(SpriteShape.RoundRect(cx - 30, 118, 60, 9, 0).Intersect(torso), dark);
                 c.Fill(SpriteShape.RoundRect(cx - 6, 116, 12, 13, 2), GoldLight);
                 break;
@@ -447,12 +433,12 @@ public static class SpriteFactory
         }
     }
 
-    static void Hat(SpriteCanvas c, SkinLook s, float cx, Rgba edge)
+    static void Hat(SpriteCanvas c, Look s, float cx, Rgba edge)
     {
         var hatCol = s.Body.Shade(-0.3f);
         switch (s.Hat)
         {
-            case SkinHat.Cap:
+            case SkinLook.Headwear.Cap:
             {
                 var dome = SpriteShape.Circle(cx, 56, 20).Intersect(SpriteShape.RoundRect(cx - 30, 30, 60, 26, 0));
                 var brim = SpriteShape.RoundRect(cx - 4, 50, 34, 8, 4);
@@ -462,7 +448,7 @@ public static class SpriteFactory
                 c.Fill(SpriteShape.Circle(cx, 37, 4), hatCol);
                 break;
             }
-            case SkinHat.TopHat:
+            case SkinLook.Headwear.TopHat:
             {
                 var hat = SpriteShape.RoundRect(cx - 14, 16, 28, 30, 3).Union(SpriteShape.RoundRect(cx - 26, 42, 52, 8, 4));
                 c.Fill(hat.Grow(4), edge);
@@ -470,7 +456,7 @@ public static class SpriteFactory
                 c.Fill(SpriteShape.RoundRect(cx - 14, 36, 28, 6, 0), Red);
                 break;
             }
-            case SkinHat.Crown:
+            case SkinLook.Headwear.Crown:
             {
                 var crown = SpriteShape.Polygon(
                     new Vector2(cx - 20, 48), new Vector2(cx - 22, 24), new Vector2(cx - 10, 36), new Vector2(cx, 20),
@@ -480,7 +466,7 @@ public static class SpriteFactory
                 c.Fill(SpriteShape.Circle(cx, 40, 3.5f), Red);
                 break;
             }
-            case SkinHat.PartyHat:
+            case SkinLook.Headwear.PartyHat:
             {
                 var cone = SpriteShape.Polygon(new Vector2(cx - 18, 48), new Vector2(cx + 18, 48), new Vector2(cx + 4, 14));
                 c.Fill(cone.Grow(4), edge);
@@ -490,7 +476,7 @@ public static class SpriteFactory
                 c.Fill(SpriteShape.Circle(cx + 4, 14, 6), Rgba.Hex(0xFFD23F));
                 break;
             }
-            case SkinHat.Horns:
+            case SkinLook.Headwear.Horns:
             {
                 var l = SpriteShape.Polygon(new Vector2(cx - 18, 50), new Vector2(cx - 8, 46), new Vector2(cx - 22, 24));
                 var r = SpriteShape.Polygon(new Vector2(cx + 18, 50), new Vector2(cx + 8, 46), new Vector2(cx + 22, 24));
@@ -499,7 +485,14 @@ public static class SpriteFactory
                 c.FillVertical(horns, Rgba.Hex(0xFFF3D6), Rgba.Hex(0xE7C9A0), 24, 50);
                 break;
             }
-            case SkinHat.Headband:
+            case SkinLook.Headwear.Halo:
+            {
+                var ring = SpriteShape.Circle(cx, 30, 22).Subtract(SpriteShape.Circle(cx, 30, 14));
+                c.Fill(ring.Grow(3), GoldEdge);
+                c.FillVertical(ring, GoldLight, Gold, 8, 52);
+                break;
+            }
+            case SkinLook.Headwear.Headband:
             {
                 var band = SpriteShape.RoundRect(cx - 21, 50, 42, 9, 3).Intersect(SpriteShape.Circle(cx, 62, 20));
                 var tail = SpriteShape.Segment(new Vector2(cx + 18, 54), new Vector2(cx + 34, 66), 6)

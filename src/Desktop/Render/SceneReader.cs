@@ -54,6 +54,9 @@ public sealed class SceneReader
                         firstCamera ??= cam;
                         if (camera == null && cam.CompareTag("MainCamera")) camera = cam;
                         break;
+                    case WalkableArea w when w.IsActiveAndEnabled:
+                        AddTrack(w);
+                        break;
                     case DirectionalLight dl when dl.IsActiveAndEnabled:
                         light ??= dl;
                         break;
@@ -89,7 +92,7 @@ public sealed class SceneReader
         var color = r.Color;
         var rgb = new Vector3(color.X, color.Y, color.Z);
         var world = Matrix4x4.CreateScale(mesh.LocalScale) * Matrix4x4.CreateTranslation(mesh.LocalOffset) * r.Transform.LocalToWorld;
-        if (mesh.Name == "Humanoid")
+        if (HumanoidLook.IsHumanoid(mesh.Name))
         {
             var animator = r.PoseSource;
             var state = _poses.Of(animator);
@@ -99,12 +102,43 @@ public sealed class SceneReader
                 // followers of one crowd start their states together: shift each by its own phase
                 t += (RuntimeHelpers.GetHashCode(r.GameObject) % 997) / 997f * 3f;
             }
-            _renderer.AddHumanoid(world, rgb, state, t);
+            _renderer.AddHumanoid(world, rgb, state, t, HumanoidLook.Of(mesh.Name));
             return;
         }
         if (!_renderer.AddMesh(mesh.Name, world, rgb) && _unknownMeshes.Add(mesh.Name))
             _runtime.Log.Warning($"renderer: no shape called '{mesh.Name}' (on '{r.Name}'); it is not drawn");
     }
+
+    public static readonly Vector3 TrackColor = new(0.93f, 0.89f, 0.80f);
+    public static readonly Vector3 CurbRed = new(0.93f, 0.33f, 0.30f);
+    public static readonly Vector3 CurbWhite = new(0.98f, 0.97f, 0.95f);
+
+    /// <summary>
+    /// The walkable ground drawn as the track: a pale slab for each piece with a low kerb on both edges, the
+    /// kerbs red and white by turns.
+    /// </summary>
+    private void AddTrack(WalkableArea area)
+    {
+        var toWorld = area.Transform.LocalToWorld;
+        var pieces = area.Pieces;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            var d = p.To - p.From;
+            float len = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+            if (len < 1e-4f) continue;
+            // a strip's pieces reach half the width past their ends so that turns leave no gap: draw the
+            // segment itself, a little long, or the kerbs of neighbours would lie over each other
+            if (len > 2f * p.HalfWidth + 0.2f) len = len - 2f * p.HalfWidth + 0.08f;
+            var turn = Matrix4x4.CreateFromQuaternion(Maths.YawTowards(d.X, d.Z)) * Matrix4x4.CreateTranslation((p.From + p.To) * 0.5f) * toWorld;
+            _renderer.AddMesh("Box", Matrix4x4.CreateScale(p.HalfWidth * 2f, 0.12f, len) * Matrix4x4.CreateTranslation(0, -0.05f, 0) * turn, TrackColor);
+            var kerb = i % 2 == 0 ? CurbRed : CurbWhite;
+            foreach (float side in Sides)
+                _renderer.AddMesh("Box", Matrix4x4.CreateScale(0.3f, 0.22f, len) * Matrix4x4.CreateTranslation(side * (p.HalfWidth + 0.1f), 0.02f, 0) * turn, kerb);
+        }
+    }
+
+    private static readonly float[] Sides = { -1f, 1f };
 
     private static bool Loops(PoseState s) => s is PoseState.Idle or PoseState.Run or PoseState.Dance or PoseState.Panic or PoseState.BackAway or PoseState.Flee;
 

@@ -150,12 +150,24 @@ public sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>The humanoid posed for a state, <paramref name="t"/> seconds into it.</summary>
-    public void AddHumanoid(in Matrix4x4 world, Vector3 rgb, PoseState state, float t)
+    /// <summary>The humanoid posed for a state, <paramref name="t"/> seconds into it, dressed as its look says.</summary>
+    public void AddHumanoid(in Matrix4x4 world, Vector3 rgb, PoseState state, float t, HumanoidLook look = null)
     {
         Humanoid.Pose(state, t, _pose);
+        var anchor = world.Translation;
         for (int i = 0; i < Humanoid.PartCount; i++)
-            PutSolid(_humanoid[i], _pose[i] * world, Humanoid.PartColor(i, rgb), world.Translation);
+        {
+            var color = look?.Trousers is { } legs && i is Humanoid.LegL or Humanoid.LegR ? legs : Humanoid.PartColor(i, rgb);
+            PutSolid(_humanoid[i], _pose[i] * world, color, anchor);
+        }
+        if (look == null || look.Parts.Length == 0) return;
+        var head = _pose[Humanoid.Head] * world;
+        foreach (var part in look.Parts)
+        {
+            if (!_shapes.TryGetValue(part.Shape, out var shape)) continue;
+            var color = part.Color ?? (part.BodyShade < 0 ? rgb * (1 + part.BodyShade) : rgb);
+            PutSolid(shape, part.Local * head, color, anchor);
+        }
     }
 
     /// <summary>One particle: a small faceted ball.</summary>

@@ -9,5 +9,7 @@ public static class StageTemplates
     {
         RunnerTemplates.Register(resources);
         ActorTemplates.Register(resources);
+        SkinTemplates.Register(resources);
+        LevelTemplates.Register(resources);
     }
 }

@@ -1,0 +1,68 @@
+using Headcount.Autoplay;
+using Headcount.Engine;
+
+namespace Headcount.Desktop;
+
+/// <summary>
+/// The built-in player on the command line: <c>--autoplay</c> hands the finger to it, in the window or headless,
+/// and <c>--headless --autoplay --stages K</c> plays K stages from the saved level on, printing one JSON line per
+/// stage, and exits 0 when every one of them ran to its end.
+/// </summary>
+internal static class AutoplayRun
+{
+    /// <summary>Longest a stage may take, in game time, before the run counts as stuck.</summary>
+    public const double StageLimitSeconds = 300;
+
+    /// <summary>
+    /// Gives the runtime's pointer to the built-in player when <c>--autoplay</c> is on. A host that sets its own
+    /// pointer when it starts (the window) is overruled from the next frame.
+    /// </summary>
+    public static AutoPlayer Attach(Runtime runtime, Options options)
+    {
+        if (!options.Autoplay) return null;
+        var player = new AutoPlayer(runtime);
+        runtime.AddSystem(FramePhase.Input, new Keeper(player));
+        return player;
+    }
+
+    /// <summary>
+    /// Plays the stages on fixed steps in a runtime whose game scene is loaded; 0 when all of them ended, 1 when
+    /// one got stuck or the run was stopped first.
+    /// </summary>
+    public static int PlayStages(Runtime runtime, Options options, Func<bool> stopRequested, TextWriter output)
+    {
+        var player = runtime.PointerSource as AutoPlayer ?? new AutoPlayer(runtime);
+        int wanted = options.Stages ?? 1;
+        player.StageEnded += r => output.WriteLine(r.ToJson());
+        const float step = 1f / 60f;
+        long limit = (long)(StageLimitSeconds / step);
+        int seen = 0;
+        long since = 0;
+        while (player.Reports.Count < wanted)
+        {
+            if (stopRequested()) return 1;
+            runtime.Step(step);
+            if (player.Reports.Count != seen) { seen = player.Reports.Count; since = 0; }
+            if (++since > limit)
+            {
+                runtime.Log.Error($"autoplay: stage {seen + 1} did not end within {StageLimitSeconds} s of game time");
+                return 1;
+            }
+        }
+        // let the last result be banked like the others before the save is written
+        for (int i = 0; i < 120 && player.StageOver; i++) runtime.Step(step);
+        output.Flush();
+        return 0;
+    }
+
+    /// <summary>Puts the built-in player back as the pointer if a host replaced it.</summary>
+    private sealed class Keeper : IFrameSystem
+    {
+        private readonly AutoPlayer _player;
+        public Keeper(AutoPlayer player) { _player = player; }
+        public void Step(Runtime runtime, float dt)
+        {
+            if (runtime.PointerSource != _player) runtime.PointerSource = _player;
+        }
+    }
+}

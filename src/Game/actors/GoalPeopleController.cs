@@ -1,0 +1,46 @@
+using System.Numerics;
+using Headcount.Engine;
+
+/// <summary>
+/// One of the goal people. The runner's goal sequence sends it to its dance point and then makes it dance.
+/// </summary>
+public class GoalPeopleController : Script
+{
+    /// <summary>Walking speed to the dance point, units per second.</summary>
+    public const float WALK_SPEED = 6f;
+
+    public bool isTreasureDancePointMove = false;
+    public bool isDancing = false;
+    /// <summary>Which of the stage's dance points (in the order the scene lists them) is this person's.</summary>
+    public int dancePointnumber = 0;
+    public Animator animator;
+
+    private bool _warnedNoPoint;
+
+    public override void Start()
+    {
+        animator = GetComponent<Animator>();
+    }
+
+    public override void Update()
+    {
+        if (isTreasureDancePointMove) WalkToDancePoint();
+        if (isDancing) animator?.SetBool("isGoalAction", true);
+    }
+
+    private void WalkToDancePoint()
+    {
+        var points = GameObject.FindGameObjectsWithTag("DancePoint");
+        if (dancePointnumber < 0 || dancePointnumber >= points.Length)
+        {
+            // Too few dance points on this stage: this person dances where it stands.
+            if (!_warnedNoPoint)
+            {
+                Log.Warning($"goal person '{Name}' has no dance point {dancePointnumber} ({points.Length} on the stage); it stays where it stands");
+                _warnedNoPoint = true;
+            }
+            return;
+        }
+        Transform.Position = Maths.MoveTowards(Transform.Position, points[dancePointnumber].Transform.Position, WALK_SPEED * Time.DeltaTime);
+    }
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+using Headcount.Engine;
+using Varnet;
+
+namespace Headcount.Autoplay;
+
+/// <summary>
+/// The player built into the game. It stands in for the finger: the runtime samples it as its pointer at the
+/// start of every frame, and it answers with what a person would do, reading the stage ahead of the runner:
+/// a press to start, drags left and right to steer for groups and the star and around bombs and enemies the
+/// crowd cannot beat, and a lifted finger when there is nothing to do. When a stage ends it waits a moment
+/// and, unless told otherwise, banks a clear the way the next-level button does (or drops the run to retry
+/// after a failure) and asks for the next stage.
+/// </summary>
+public sealed class AutoPlayer : IPointerSource
+{
+    /// <summary>How fast a finger carries the runner across, units per second.</summary>
+    public const float LATERAL_SPEED = 8f;
+    public const float SENSITIVITY = 230f;
+    private const float CombatSeconds = 3f;
+    private const int ReplanFrames = 6;
+
+    private readonly Runtime _runtime;
+    private readonly ScriptedPointer _finger = new();
+    private readonly RoutePlanner _planner = new();
+    private readonly Dictionary<GameObject, (RoutePlanner.Thing thing, Collider collider, SpGroupScript group)> _known = new();
+    private readonly List<RoutePlanner.Thing> _ahead = new();
+    private PlayerController _runner;
+    private MovementBaseScript _base;
+    private StageReport _report;
+    private bool _held, _ended, _banked, _wasCombat;
+    private Vector2 _at;
+    private double _endedAt, _startedAt, _combatSince;
+    private float _target, _idle;
+    private int _sinceReplan = ReplanFrames;
+
+    public AutoPlayer(Runtime runtime)
+    {
+        _runtime = runtime;
+        runtime.PointerSource = this;
+    }
+
+    /// <summary>Bank or retry by itself once a stage has ended (true), or leave that to the result screens.</summary>
+    public bool BankResults { get; set; } = true;
+    /// <summary>Seconds to look at a result before moving on.</summary>
+    public float ResultPause { get; set; } = 1f;
+
+    public List<StageReport> Reports { get; } = new();
+    public event Action<StageReport> StageEnded;
+
+    /// <summary>Whether the stage now in play has ended and is waiting to be banked.</summary>
+    public bool StageOver => _ended;
+
+    public PointerSample Sample()
+    {
+        Think();
+        return _finger.Sample();
+    }
+
+    private float Width => Math.Max(1, _runtime.ScreenWidth);
+
+    private void Think()
+    {
+        FindRunner();
+        if (_runner == null) { Lift(); return; }
+        if (_report != null) _report.CrowdPeak = Math.Max(_report.CrowdPeak, _runner.getSpValue);
+        if (Ended()) return;
+
+        if (_base == null) return;
+        if (!_base.startGame)
+        {
+            // the first touch starts the run
+            if (!_held) Touch(new Vector2(Width * 0.5f, _runtime.ScreenHeight * 0.72f));
+            return;
+        }
+        if (!_runner.unEnemyBattle) { Lift(); return; }
+
+        if (_runner.isCombat && !_wasCombat) _combatSince = _runtime.SceneTime;
+        _wasCombat = _runner.isCombat;
+        if (++_sinceReplan >= ReplanFrames)
+        {
+            _sinceReplan = 0;
+            Replan();
+        }
+        Steer();
+    }
+
+    private void FindRunner()
+    {
+        if (_runner != null && GameObject.IsAlive(_runner.GameObject)) return;
+        var go = GameObject.FindWithTag(PlayerController.TAG);
+        var runner = go?.GetComponent<PlayerController>();
+        if (runner == null) { _runner = null; _base = null; return; }
+        _runner = runner;
+        _base = go.Transform.Parent?.GameObject.GetComponent<MovementBaseScript>();
+        _known.Clear();
+        _ended = _banked = _wasCombat = false;
+        _sinceReplan = ReplanFrames;
+        _target = 0;
+        _startedAt = _runtime.SceneTime;
+        _report = new StageReport { Stage = GlobalDataScript.StageNum, Level = GlobalDataScript.NowLevel };
+        Lift();
+    }
+
+    /// <summary>Sees the end of a stage once, reports it, and after a pause banks it or retries.</summary>
+    private bool Ended()
+    {
+        var mode = GlobalDataScript.GameMode;
+        bool over = mode is GlobalDataScript.E_GAME_MODE.CLEAR or GlobalDataScript.E_GAME_MODE.BONUS_CLEAR
+            or GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR or GlobalDataScript.E_GAME_MODE.FAILED;
+        if (!_ended && over)
+        {
+            _ended = true;
+            _endedAt = _runtime.SceneTime;
+            _report.Mode = mode.ToString();
+            _report.Result = mode == GlobalDataScript.E_GAME_MODE.FAILED ? "failed" : "clear";
+            _report.Seconds = _runtime.SceneTime - _startedAt;
+            _report.HeadCount = _runner.getSpValue;
+            _report.Coins = GlobalDataScript.TempCoin;
+            _report.Stars = GlobalDataScript.TempStar;
+            Reports.Add(_report);
+            StageEnded?.Invoke(_report);
+        }
+        if (!_ended) return false;
+        Lift();
+        if (BankResults && !_banked && _runtime.SceneTime - _endedAt >= ResultPause)
+        {
+            _banked = true;
+            if (_report.Cleared) GlobalDataScript.ClearStage();
+            else
+            {
+                GlobalDataScript.TempCoin = 0;
+                GlobalDataScript.TempStar = 0;
+            }
+            GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.NEXT;
+        }
+        return true;
+    }
+
+    // ---- reading the stage ahead ----
+
+    private void Replan()
+    {
+        var path = _base.pathCreator;
+        if (path == null) return;
+        float here = _base.moveDistance;
+        _ahead.Clear();
+        Look(path, "SPGroup", RoutePlanner.Kind.Group);
+        Look(path, "Enemy", RoutePlanner.Kind.Enemy);
+        Look(path, "Bomb", RoutePlanner.Kind.Bomb);
+        Look(path, "Star", RoutePlanner.Kind.Star);
+        Look(path, "BossEnemy", RoutePlanner.Kind.Boss);
+        foreach (var coin in GameObject.FindObjectsOfType<CoinControllerScript>()) Consider(path, coin.GameObject, RoutePlanner.Kind.Coin);
+        for (int i = 0; i < _ahead.Count; i++)
+        {
+            var t = _ahead[i];
+            t.Along -= here;
+            _ahead[i] = t;
+        }
+        float speed = Math.Max(1f, _base.speed);
+        int lanes = Math.Max(1, (int)(LATERAL_SPEED * RoutePlanner.SliceLength / speed / RoutePlanner.LaneWidth));
+        float combatLeft = _runner.isCombat ? (float)(CombatSeconds - (_runtime.SceneTime - _combatSince)) * speed - 1f : 0f;
+        _target = _planner.Plan(_runner.Transform.LocalPosition.X, _runner.getSpValue, _ahead, lanes, combatLeft, out _);
+    }
+
+    private void Look(PathComponent path, string tag, RoutePlanner.Kind kind)
+    {
+        foreach (var go in GameObject.FindGameObjectsWithTag(tag)) Consider(path, go, kind);
+    }
+
+    private void Consider(PathComponent path, GameObject go, RoutePlanner.Kind kind)
+    {
+        if (!_known.TryGetValue(go, out var entry))
+        {
+            var collider = go.GetComponent<Collider>();
+            var pos = go.Transform.Position;
+            float along = path.GetClosestDistanceAlongPath(pos);
+            var right = Vector3.Transform(Maths.Right, path.GetRotationAtDistance(along));
+            var thing = new RoutePlanner.Thing
+            {
+                Kind = kind,
+                Along = along,
+                Across = Vector3.Dot(pos - path.GetPointAtDistance(along), right),
+                HalfWidth = HalfWidth(collider),
+                Value = kind switch
+                {
+                    RoutePlanner.Kind.Group => go.GetComponentsInChildren<SpController>().Count,
+                    RoutePlanner.Kind.Enemy => go.GetComponent<EnemyController>()?.life ?? 0,
+                    RoutePlanner.Kind.Boss => go.GetComponent<BossEnemyController>()?.life ?? 0,
+                    _ => 0,
+                },
+            };
+            entry = (thing, collider, go.GetComponent<SpGroupScript>());
+            _known[go] = entry;
+        }
+        // what has been taken, fought or set off is no longer in the way
+        if (entry.group != null && entry.group.IsJoined) return;
+        if (entry.collider != null && !entry.collider.Enabled) return;
+        _ahead.Add(entry.thing);
+    }
+
+    private static float HalfWidth(Collider c)
+    {
+        if (c == null) return 0.5f;
+        var s = Vector3.Abs(c.Transform.LossyScale);
+        return c switch
+        {
+            BoxCollider b => b.Size.X * 0.5f * s.X,
+            SphereCollider sp => sp.Radius * MathF.Max(s.X, s.Z),
+            CapsuleCollider cap => cap.Radius * MathF.Max(s.X, s.Z),
+            _ => 0.5f,
+        };
+    }
+
+    // ---- the finger ----
+
+    private void Steer()
+    {
+        float dt = _runtime.DeltaTime > 0 ? _runtime.DeltaTime : 1f / 60f;
+        float x = _runner.Transform.LocalPosition.X;
+        float delta = _target - x;
+        if (MathF.Abs(delta) < 0.06f)
+        {
+            _idle += dt;
+            if (_idle > 0.4f) Lift();
+            return;
+        }
+        _idle = 0;
+        if (!_held)
+        {
+            // a new touch moves nothing in its first frame
+            Touch(new Vector2(Width * 0.5f, _runtime.ScreenHeight * 0.72f));
+            return;
+        }
+        float perUnit = Width / (dt * SENSITIVITY);
+        float step = Math.Clamp(delta, -LATERAL_SPEED * dt, LATERAL_SPEED * dt) * perUnit;
+        var to = _at + new Vector2(step, 0);
+        if (to.X < Width * 0.04f || to.X > Width * 0.96f)
+        {
+            // the finger has run out of screen: lift it and take hold again in the middle
+            Lift();
+            return;
+        }
+        _at = to;
+        _finger.MoveTo(_at);
+    }
+
+    private void Touch(Vector2 at)
+    {
+        _at = at;
+        _finger.Press(at);
+        _held = true;
+    }
+
+    private void Lift()
+    {
+        if (!_held) return;
+        _finger.Release();
+        _held = false;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Headcount.Content;
+using Headcount.Engine;
+
+namespace Headcount.Game.Tests.Stage;
+
+/// <summary>One follower against the boss: its reach for attacking and the knock-back when it is killed.</summary>
+public class FollowerTests
+{
+    private static (GameFixture game, SpController sp, GameObject boss) Start(float followerX, string bossTag = "BossEnemy")
+    {
+        GameObject follower = null, boss = null;
+        var game = new GameFixture();
+        StageKit.RegisterStage(game, 1, root =>
+        {
+            boss = StageKit.Marker(root, bossTag, 0, 60, size: 8);
+            follower = RunnerTemplates.BuildFollower();
+            follower.Transform.SetParent(root.Transform, false);
+            follower.Transform.LocalPosition = new Vector3(followerX, 0, 60);
+        });
+        StageKit.StartGame(game);
+        return (game, follower.GetComponent<SpController>(), boss);
+    }
+
+    [Theory]
+    [InlineData(2.5f, false)]
+    [InlineData(2.49f, true)]
+    public void A_follower_attacks_the_boss_only_closer_than_two_and_a_half(float distance, bool attacks)
+    {
+        var (game, sp, _) = Start(distance);
+        using var _game = game;
+        game.Host.RunFrames(3);
+
+        var animator = sp.GetComponent<Animator>();
+        Assert.Equal(attacks, sp.isAttack != 0);
+        Assert.Equal(attacks, animator.ApplyRootMotion);
+        if (attacks) Assert.InRange(animator.GetInteger("IsAttack"), 1, 3);
+    }
+
+    [Fact]
+    public void A_follower_the_boss_kills_where_it_stands_dies_at_once_and_flies_straight_up_three_tenths_later()
+    {
+        // the boss here is only a place: no attack moves the follower before the blow
+        var (game, sp, boss) = Start(0, bossTag: "Untagged");
+        using var _game = game;
+        game.Host.RunFrames(2);
+        sp.Activate();
+        double struck = game.Runtime.SceneTime;
+        sp.DamagedFromBoss(boss);
+        var body = sp.GetComponent<Rigidbody>();
+
+        Assert.Equal("Untagged", sp.GameObject.Tag);
+        Assert.True(sp.isDeath);
+        Assert.False(sp.GetComponent<NavAgent>().Enabled);
+        game.Host.RunFrame();
+        Assert.True(sp.GetComponent<Animator>().GetBool("IsDeath"));
+
+        game.Host.RunUntil("the knock-back", () => body.Velocity.Y > 1, 1);
+        Assert.InRange(game.Runtime.SceneTime - struck, 0.3 - 1e-6, 0.3 + 1 / 60.0);
+        Assert.Equal(0f, body.Velocity.X, 4);
+        Assert.Equal(0f, body.Velocity.Z, 4);
+        Assert.InRange(body.Velocity.Y, 9.5f, 10f);
+    }
+}
