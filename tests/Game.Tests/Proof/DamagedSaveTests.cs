@@ -11,11 +11,8 @@ namespace Headcount.Game.Tests.Proof;
 /// went on with saves and reads back cleanly.
 /// </summary>
 [Trait("Category", "Proof")]
-public sealed class DamagedSaveTests
+public sealed class DamagedSaveTests(ITestOutputHelper output)
 {
-    private readonly ITestOutputHelper _out;
-    public DamagedSaveTests(ITestOutputHelper output) { _out = output; }
-
     /// <summary>The save file of a game that was played a little: what a player's folder really holds.</summary>
     private static readonly Lazy<byte[]> PlayedSave = new(() =>
     {
@@ -114,14 +111,7 @@ public sealed class DamagedSaveTests
     [Fact]
     public void Every_damaged_save_is_loaded_or_kept_aside_with_one_line()
     {
-        var tally = new ProofRun.Tally();
-        var started = DateTime.UtcNow;
-        Damage.Of(PlayedSave.Value, Damage.Layout.Json).Sample(input => tally.Add(input.Kind, Open(input)),
-            iter: ProofRun.Inputs, threads: ProofRun.Threads);
-        _out.WriteLine(tally.Summary("save file") + $"\n  took {(DateTime.UtcNow - started).TotalSeconds:0.0} s");
-
-        // the damage must really reach the loader's both answers, or the proof proves little
-        Assert.True(tally.Count("rejected (kept aside)") > 0, tally.Summary("save file"));
-        Assert.True(tally.Count("loaded") + tally.Count("partly loaded (copy kept aside)") > 0, tally.Summary("save file"));
+        ProofRun.Prove("save file", Damage.Of(PlayedSave.Value, Damage.Layout.Json), d => d.Kind, Open, output,
+            "loaded", "partly loaded (copy kept aside)", "rejected (kept aside)");
     }
 }

@@ -12,11 +12,8 @@ namespace Headcount.Game.Tests.Proof;
 /// row is either a text or one line naming it, in order, and no text keeps an escaped line break.
 /// </summary>
 [Trait("Category", "Proof")]
-public sealed partial class DamagedTextTableTests
+public sealed partial class DamagedTextTableTests(ITestOutputHelper output)
 {
-    private readonly ITestOutputHelper _out;
-    public DamagedTextTableTests(ITestOutputHelper output) { _out = output; }
-
     private static readonly Lazy<byte[]> ShippedTable = new(() =>
         File.ReadAllBytes(Path.Combine(ResourceRegistry.DefaultAssetsRoot(), L.CSV_PATH + ".csv")));
 
@@ -59,13 +56,7 @@ public sealed partial class DamagedTextTableTests
     [Fact]
     public void Every_damaged_text_table_gives_a_text_or_one_line_for_each_row()
     {
-        var tally = new ProofRun.Tally();
-        var started = DateTime.UtcNow;
-        Gen.Select(Damage.Of(ShippedTable.Value, Damage.Layout.Csv), Gen.Bool).Sample((input, japanese) =>
-            tally.Add(input.Kind, Read(input, japanese ? "Japanese" : "English")), iter: ProofRun.Inputs, threads: ProofRun.Threads);
-        _out.WriteLine(tally.Summary("text table") + $"\n  took {(DateTime.UtcNow - started).TotalSeconds:0.0} s");
-
-        Assert.True(tally.Count("rows dropped with a line each") > 0, tally.Summary("text table"));
-        Assert.True(tally.Count("read whole") > 0, tally.Summary("text table"));
+        ProofRun.Prove("text table", Gen.Select(Damage.Of(ShippedTable.Value, Damage.Layout.Csv), Gen.Bool), t => t.Item1.Kind,
+            t => Read(t.Item1, t.Item2 ? "Japanese" : "English"), output, "read whole", "rows dropped with a line each");
     }
 }

@@ -1,4 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using CsCheck;
+using Xunit.Abstractions;
 using Xunit.Sdk;
 
 namespace Headcount.Game.Tests.Proof;
@@ -28,6 +31,22 @@ public static class ProofRun
         catch (AggregateException e) { throw new XunitException($"{what} threw out of the loader: {e.InnerException}"); }
         if (!done) throw new XunitException($"{what} did not finish within {PerInput.TotalSeconds} s");
         return task.Result;
+    }
+
+    /// <summary>
+    /// Checks <see cref="Inputs"/> generated inputs, writes the figures of the run (inputs tried per kind and
+    /// what became of them, and the time taken), and demands that every outcome named was met at least once:
+    /// damage that never reaches one of the loader's answers proves little about it.
+    /// </summary>
+    public static void Prove<T>(string what, Gen<T> inputs, Func<T, Damage.Kind> kindOf, Func<T, string> check,
+        ITestOutputHelper output, params string[] outcomes)
+    {
+        var tally = new Tally();
+        var watch = Stopwatch.StartNew();
+        inputs.Sample(input => tally.Add(kindOf(input), check(input)), iter: Inputs, threads: Threads);
+        var summary = tally.Summary(what) + $"\n  took {watch.Elapsed.TotalSeconds:0.0} s";
+        output.WriteLine(summary);
+        foreach (var outcome in outcomes) Assert.True(tally.Count(outcome) > 0, $"never {outcome}:\n{summary}");
     }
 
     /// <summary>Counts what became of each kind of damage, for the figures of a run.</summary>
