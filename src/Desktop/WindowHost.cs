@@ -88,8 +88,10 @@ internal static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         bool measuring = options.Frames != null;
-        // vsync is only a hint (Xvfb and some drivers ignore it): without a cap an idle game burns a core
-        Raylib.SetTargetFPS(measuring ? 0 : FrameCap);
+        // Vsync is only a hint (Xvfb and some drivers ignore it), and the window library's own frame
+        // limiter spins: the loop sleeps out the rest of each 1/60 s itself, so an idle game stays idle.
+        Raylib.SetTargetFPS(0);
+        var pace = new FramePacer(measuring ? 0 : FrameCap);
 
         var sound = new SoundBank();
         sound.Init(m => runtime.Log.Warning(m));
@@ -173,6 +175,7 @@ internal static class WindowHost
                 Raylib.EndDrawing();
                 ui.EndFrame();
                 if (last) break;
+                pace.Wait();
             }
         }
         catch (Exception e)

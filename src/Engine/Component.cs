@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Headcount.Engine;
 
@@ -104,9 +103,17 @@ public abstract class Script : Behaviour
     /// <summary>Called by an animator on this object, instead of moving the object, when its state moves the root.</summary>
     public virtual void OnAnimatorMove() { }
 
+    /// <summary>Waiting, never started, for its object to be switched on.</summary>
+    internal bool Parked;
+
     internal override void LiveChanged(bool live)
     {
-        if (!Started || IsDestroyed) return;
+        if (IsDestroyed) return;
+        if (!Started)
+        {
+            if (live) Runtime.Unpark(this);
+            return;
+        }
         if (live) OnEnable();
         else
         {
@@ -135,6 +142,6 @@ public abstract class Script : Behaviour
 
     public void CancelInvoke(string methodName = null) => Runtime.CancelInvoke(this, methodName);
 
-    internal MethodInfo FindMethod(string name) =>
-        GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+    /// <summary>This script's delayed calls waiting to fire, earliest first.</summary>
+    internal DelayedCalls.Queue PendingCalls;
 }

@@ -180,6 +180,9 @@ public sealed class GameObject
     /// <summary>Every active object with this tag, in creation order.</summary>
     public static GameObject[] FindGameObjectsWithTag(string tag) => Runtime.Current.FindAllByTag(tag);
 
+    /// <summary>Every active object with this tag, in creation order, into a list kept by the caller (cleared first); returns how many.</summary>
+    public static int FindGameObjectsWithTag(string tag, List<GameObject> results) => Runtime.Current.FindAllByTag(tag, results);
+
     /// <summary>All live components of a type on active objects, in creation order.</summary>
     public static List<T> FindObjectsOfType<T>() where T : class => Runtime.Current.FindComponents<T>();
 

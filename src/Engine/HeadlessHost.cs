@@ -4,7 +4,9 @@ namespace Headcount.Engine;
 
 /// <summary>
 /// Runs the game with no window: a fixed step (1/60 s unless told otherwise), as fast as the machine
-/// goes, with a scripted pointer and keyboard. Tests drive it like a player's session.
+/// goes, with a scripted pointer and keyboard. Tests drive it like a player's session. Its runtime is
+/// the current one on the thread that made the host, from then until the host is disposed; with two
+/// hosts, <c>using (host.Runtime.Enter())</c> picks the one to build in.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {

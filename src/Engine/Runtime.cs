@@ -81,9 +81,10 @@ public sealed class Runtime
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Script> _scripts = new();
-    private readonly List<Script> _pendingStart = new();
+    private List<Script> _pendingStart = new();
+    private List<Script> _startBatch = new();
+    private readonly DelayedCalls _calls;
     private readonly List<Sequence> _sequences = new();
-    private readonly List<DelayedCall> _invokes = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<(GameObject go, double at)> _delayedDestroys = new();
     private readonly List<Component> _componentDestroyQueue = new();
@@ -97,6 +98,7 @@ public sealed class Runtime
 
     public Runtime(RuntimeOptions options = null)
     {
+        _calls = new DelayedCalls(this);
         options ??= new RuntimeOptions();
         Log = options.Log ?? new Logger();
         Settings = options.Settings ?? new SettingsStore(Log);
@@ -240,26 +242,43 @@ public sealed class Runtime
 
     private void RunCreationSteps()
     {
-        bool progress = true;
-        while (progress && _pendingStart.Count > 0)
+        // scripts on inactive objects wait aside (parked) until their object is switched on
+        while (_pendingStart.Count > 0)
         {
-            progress = false;
-            var batch = _pendingStart.ToArray();
-            _pendingStart.Clear();
-            foreach (var s in batch)
+            (_startBatch, _pendingStart) = (_pendingStart, _startBatch);
+            foreach (var s in _startBatch)
             {
                 if (s.IsDestroyed || s.Started) continue;
-                if (!s.IsActiveAndEnabled) { _pendingStart.Add(s); continue; }
+                if (!s.IsActiveAndEnabled) { s.Parked = true; continue; }
                 s.Started = true;
-                progress = true;
                 try { s.OnEnable(); }
                 catch (Exception e) { ReportScriptFailure(s, "OnEnable", e); }
                 if (s.IsDestroyed) continue;
                 try { s.Start(); }
                 catch (Exception e) { ReportScriptFailure(s, "Start", e); }
             }
-            // anything created by those steps joins at the end, in creation order
+            _startBatch.Clear();
+            // anything created or switched on by those steps runs next, in creation order
         }
+    }
+
+    /// <summary>A script that never started has become live: it starts in the next creation pass, in creation order.</summary>
+    internal void Unpark(Script s)
+    {
+        if (!s.Parked) return;
+        s.Parked = false;
+        int at = _pendingStart.Count;
+        if (at > 0 && _pendingStart[at - 1].CreationIndex > s.CreationIndex)
+        {
+            int lo = 0, hi = at - 1;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (_pendingStart[mid].CreationIndex < s.CreationIndex) lo = mid + 1; else hi = mid - 1;
+            }
+            at = lo;
+        }
+        _pendingStart.Insert(at, s);
     }
 
     internal void ReportScriptFailure(Component c, string step, Exception e) =>
@@ -398,6 +417,7 @@ public sealed class Runtime
             catch (Exception e) { ReportScriptFailure(s, "OnDestroy", e); }
         }
         c.IsDestroyed = true;
+        if (c is Script gone) _calls.Forget(gone);
         try { c.OnDetached(); }
         catch (Exception e) { ReportScriptFailure(c, "OnDetached", e); }
         if (!keepEntry) c.GameObject.RemoveComponentEntry(c);
@@ -411,7 +431,6 @@ public sealed class Runtime
         _scripts.RemoveAll(s => s.IsDestroyed);
         _pendingStart.RemoveAll(s => s.IsDestroyed);
         _sequences.RemoveAll(q => !q.IsRunning || q.Owner.IsDestroyed);
-        _invokes.RemoveAll(d => d.Owner.IsDestroyed);
     }
 
     // ----- sequences and delayed calls -----
@@ -444,48 +463,17 @@ public sealed class Runtime
         _sequences.RemoveAll(q => !q.IsRunning || q.Owner.IsDestroyed);
     }
 
-    private sealed class DelayedCall
-    {
-        public Script Owner;
-        public string Method;
-        public MethodInfo Info;
-        public double Due;
-        public bool Done;
-    }
+    internal void ScheduleInvoke(Script owner, string method, float delay) =>
+        _calls.Schedule(owner, method, SceneTime + Math.Max(0f, delay));
 
-    internal void ScheduleInvoke(Script owner, string method, float delay)
-    {
-        var info = owner.FindMethod(method);
-        if (info == null)
-        {
-            Log.Error($"{owner.GetType().Name} on '{owner.Name}' has no method {method} to call");
-            return;
-        }
-        _invokes.Add(new DelayedCall { Owner = owner, Method = method, Info = info, Due = SceneTime + Math.Max(0f, delay) });
-    }
+    internal bool IsInvoking(Script owner, string method) => _calls.IsWaiting(owner, method);
 
-    internal bool IsInvoking(Script owner, string method) =>
-        _invokes.Any(d => !d.Done && d.Owner == owner && (method == null || d.Method == method));
+    internal void CancelInvoke(Script owner, string method) => _calls.Cancel(owner, method);
 
-    internal void CancelInvoke(Script owner, string method)
-    {
-        foreach (var d in _invokes) if (d.Owner == owner && (method == null || d.Method == method)) d.Done = true;
-    }
+    /// <summary>Delayed calls waiting to fire.</summary>
+    public int PendingCallCount => _calls.Count;
 
-    private void FireDelayedCalls()
-    {
-        int count = _invokes.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var d = _invokes[i];
-            if (d.Done || d.Owner.IsDestroyed) { d.Done = true; continue; }
-            if (SceneTime + 1e-6 < d.Due) continue;
-            d.Done = true;
-            try { d.Info.Invoke(d.Owner, null); }
-            catch (TargetInvocationException e) { ReportScriptFailure(d.Owner, d.Method, e.InnerException ?? e); }
-        }
-        _invokes.RemoveAll(d => d.Done);
-    }
+    private void FireDelayedCalls() => _calls.Fire(SceneTime);
 
     // ----- scenes -----
 
@@ -512,7 +500,7 @@ public sealed class Runtime
         _delayedDestroys.Clear();
         _componentDestroyQueue.Clear();
         _sequences.Clear();
-        _invokes.Clear();
+        _calls.Clear();
         Compact();
         Index.Clear();
         foreach (var list in _systems.Values) foreach (var s in list) s.SceneUnloaded(this);

@@ -51,6 +51,10 @@ internal static class ProgramRun
         if (ReadableByOthers(dll)) return dll;
         var from = Path.GetDirectoryName(dll)!;
         var to = Directory.CreateTempSubdirectory("headcount-program-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(to, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
         const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
             | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
         File.SetUnixFileMode(to, open);
@@ -96,6 +100,24 @@ internal static class ProgramRun
                 return new Result(Process.ExitCode, _out.Result, _err.Result);
             }
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>
+    /// Waits for the running game's first save, removes it, and sends SIGTERM: a save.json that is
+    /// there again afterwards can only come from the exit save.
+    /// </summary>
+    public static Result TerminateAfterFirstSave(Running run, string saveDir)
+    {
+        var save = Path.Combine(saveDir, "save.json");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(save) && DateTime.UtcNow < until && !run.Process.HasExited) Thread.Sleep(20);
+        if (!File.Exists(save)) { run.Process.Kill(true); throw new InvalidOperationException("the game wrote no save in its first frames"); }
+        File.Delete(save);
+        if (kill(run.Process.Id, 15) != 0) throw new InvalidOperationException("SIGTERM could not be sent");
+        return run.Finish();
     }
 
     public static Running Start(IEnumerable<string> args, IDictionary<string, string> env = null, string[] prefix = null, string dll = null)

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Headcount.Desktop.Tests;
 
 public sealed class ProgramTests : IDisposable
@@ -65,20 +63,10 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("uncapped", r.Out);
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
-
     [Fact]
     public void SigtermSavesAndExitsZeroLikeClosingTheWindow()
     {
-        var run = ProgramRun.Start(new[] { "--headless", "--save-dir", _dir });
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (!File.Exists(SavePath) && DateTime.UtcNow < until && !run.Process.HasExited) Thread.Sleep(20);
-        Assert.True(File.Exists(SavePath), "the first frame writes the save");
-        // the save that follows can only come from the exit save
-        File.Delete(SavePath);
-        Assert.Equal(0, kill(run.Process.Id, 15));
-        var r = run.Finish();
+        var r = ProgramRun.TerminateAfterFirstSave(ProgramRun.Start(new[] { "--headless", "--save-dir", _dir }), _dir);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Err}");
         Assert.True(File.Exists(SavePath), "saved on the way out");
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));

@@ -69,8 +69,9 @@ public sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        try { Host.Dispose(); }
+        // the save folder goes even when the host reports error lines on the way out
+        finally { try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } }
     }
 }
 

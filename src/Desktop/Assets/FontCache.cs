@@ -13,6 +13,7 @@ public sealed class FontCache
     readonly string _path;
     readonly int _size;
     readonly Action<string> _error;
+    readonly GlyphCoverage _coverage;
     readonly HashSet<int> _loaded;
     // Fonts replaced by a reload are kept until ReleaseRetired, so draws already batched
     // this frame with the old atlas do not point at a freed texture.
@@ -20,11 +21,13 @@ public sealed class FontCache
     bool _failed;
 
     /// <summary>Creates the cache and loads the font with ASCII and the given texts.</summary>
-    public FontCache(string ttfPath, int size, Action<string> error = null, IEnumerable<string> initialTexts = null)
+    /// <param name="missingGlyph">Told once about each character a text uses that the font file has no glyph for.</param>
+    public FontCache(string ttfPath, int size, Action<string> error = null, IEnumerable<string> initialTexts = null, Action<string> missingGlyph = null)
     {
         _path = ttfPath;
         _size = size;
         _error = error;
+        _coverage = new GlyphCoverage(ttfPath, missingGlyph);
         _loaded = FontLoader.CodePoints(null);
         if (initialTexts != null)
             foreach (var t in initialTexts) AddWithNeighbours(t);
@@ -107,6 +110,7 @@ public sealed class FontCache
     void AddWithNeighbours(string text)
     {
         if (string.IsNullOrEmpty(text)) return;
+        _coverage.Check(text);
         for (int i = 0; i < text.Length; i++)
         {
             int cp = FontLoader.NextCodePoint(text, ref i);

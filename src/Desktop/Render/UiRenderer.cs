@@ -198,7 +198,7 @@ public sealed class UiRenderer : IDisposable
                 if (_fontWarned) return;
                 _fontWarned = true;
                 _runtime.Log.Warning(e);
-            });
+            }, missingGlyph: m => _runtime.Log.Warning(m));
             _fonts[size] = cache;
         }
         return cache;

@@ -22,6 +22,8 @@ public class StageLevelControllerScript : Script
     /// <summary>The stage instance now in the scene.</summary>
     public GameObject LevelStage;
 
+    private bool warnedUnknownSkin;
+
     public override void Start()
     {
         GlobalDataScript.DebugFlg = true;
@@ -121,12 +123,13 @@ public class StageLevelControllerScript : Script
         player.Transform.SetParent(movementBase, true);
     }
 
-    /// <summary>The selected skin's template; a selection that names no skin wears skin 1.</summary>
-    private static string RunnerTemplatePath()
+    /// <summary>The selected skin's template; a selection that names no skin wears skin 1 (said once, not at every stage).</summary>
+    private string RunnerTemplatePath()
     {
         var item = GlobalDataScript.GetSelectItemObj();
         if (item != null) return item.ObjPrefab;
-        Log.Warning($"the selected skin '{GlobalDataScript.SelectItemKeyName}' is not in the catalogue; the runner wears skin 1");
+        if (!warnedUnknownSkin) Log.Warning($"the selected skin '{GlobalDataScript.SelectItemKeyName}' is not in the catalogue; the runner wears skin 1");
+        warnedUnknownSkin = true;
         var list = GlobalDataScript.ItemObjList;
         return list.Count > 0 ? list[0].ObjPrefab : PLAYER_PATH + 1;
     }

@@ -93,6 +93,12 @@ public class CoinGetAnimScript : Script
         var parent = own?.Transform.Parent;
         if (parent != null) coin.Transform.SetParent(parent, false);
         var rect = coin.GetComponent<RectTransform>() ?? coin.AddComponent<RectTransform>();
+        if (own != null)
+        {
+            // anchored the way this object is, so its anchored position means the same place for the coin
+            rect.AnchorMin = own.AnchorMin;
+            rect.AnchorMax = own.AnchorMax;
+        }
         float dx = Rng.Range(-SCATTER, SCATTER);
         float dy = Rng.Range(-SCATTER, SCATTER);
         rect.AnchoredPosition = (own?.AnchoredPosition ?? default) + new System.Numerics.Vector2(dx, dy);

@@ -27,7 +27,9 @@ public class HazardAndSceneryTests
         Assert.Equal(1, s.Sounds.Count(ActorTemplates.CLIP_EXPLOSION));
 
         s.Follower(new Vector3(0, 0, 10));
-        s.Frame(58);
+        s.Frame(2);
+        Assert.True(blast.GetComponent<ParticleEffect>().ParticleCount > 0, "the blast shows");
+        s.Frame(56);
         Assert.True(bomb.Exists);
         Assert.Equal(1, s.Sounds.Count(ActorTemplates.CLIP_EXPLOSION));
         s.Frame(2);
@@ -111,6 +113,20 @@ public class HazardAndSceneryTests
         }
         if (num == 40 && rMin != rMax)
             Assert.Equal(rMax - rMin, copies.Select(c => (int)MathF.Round((c.Transform.Position - center).Length())).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_scenery_ring_without_its_piece_says_so_once_and_the_stage_goes_on()
+    {
+        using var s = new ActorStage();
+        s.Game.ExpectError("has no piece to copy");
+        var ring = ActorTemplates.BuildSceneryRing();
+        var manager = ring.GetComponent<BackGroundManager>();
+        GameObject.Destroy(manager.cube);
+        manager.cube = null;
+        s.Frame(3);
+        Assert.Single(s.Game.Log.Lines(LogLevel.Error), l => l.Contains("no piece to copy"));
+        Assert.Empty(ring.Transform.Children);
     }
 
     [Fact]

@@ -89,4 +89,20 @@ public class ItemCollectionTests : IDisposable
         Assert.Equal(2, _screen.SoundsOf("Sound/button"));
         Assert.Equal("ItemObj5", Store.GetString("SelectObj"));
     }
+
+    [Fact]
+    public void The_runner_of_the_next_stage_wears_the_skin_picked_here()
+    {
+        Open(() => MetaScreen.Own(5));
+        _screen.Tap(Cells[4].GameObject);
+        _screen.Tap("BtnBack");
+        Host.RunFrames(2);
+        Assert.Equal("GameMain", Scenes.ActiveName);
+
+        var runner = GameObject.FindWithTag("Player");
+        Assert.Equal("Player", runner.Name);
+        var body = runner.Transform.Find("Body").GameObject.GetComponent<MeshRenderer>();
+        Assert.Equal(Headcount.Content.SkinLook.For(5).Body, body.SharedMaterial.Color);
+        Assert.NotEqual(Headcount.Content.SkinLook.For(1).Body, body.SharedMaterial.Color);
+    }
 }

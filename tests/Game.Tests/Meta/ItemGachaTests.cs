@@ -50,6 +50,11 @@ public class ItemGachaTests : IDisposable
         Assert.Equal(System.Numerics.Vector4.One, CoinGacha.ImgGachaItemSelect.Color);
         Assert.False(_screen.Shown("PnlFilter"));
         Assert.Equal(1, _screen.SoundsOf("Sound/fanfare"));
+        // the list lights the new skin up in its next step
+        Host.RunFrame();
+        var cell = _screen.Get<ItemCollectionScrollViewScript>("Canvas").ItemList.Select(c => c.GetComponent<ItemControlScript>()).Single(c => c.ItemObj == won);
+        Assert.Equal(System.Numerics.Vector4.One, cell.ImgItem.Color);
+        Assert.True(cell.ImgSelect.ActiveSelf);
 
         // the ray shines for two seconds around the prize
         Assert.True(_screen.Shown("EffectRay"));

@@ -84,8 +84,13 @@ public class StarRouletteTests : IDisposable
     {
         OpenWheel();
         var speeds = new List<(int mode, float speed)>();
+        int slotsPassed = 0, last = Wheel.SelectIndex;
         var probe = new GameObject("probe").AddComponent<FrameProbeLoop>();
-        probe.Each = () => speeds.Add((Wheel.RouletteModeNumber, Wheel.RotateSpeed / Time.DeltaTime));
+        probe.Each = () =>
+        {
+            speeds.Add((Wheel.RouletteModeNumber, Wheel.RotateSpeed / Time.DeltaTime));
+            if (Wheel.SelectIndex != last) { slotsPassed++; last = Wheel.SelectIndex; }
+        };
         Host.RunUntil("the stop button", () => _screen.Shown("ImgStopBtn"), 5f);
         var spinUp = speeds.Where(s => s.mode == SPEED_UP).Select(s => s.speed).ToList();
         Assert.InRange(spinUp[0], -20f, 0f);
@@ -102,6 +107,9 @@ public class StarRouletteTests : IDisposable
         Assert.InRange(speeds[^2].speed, -2f, 0f);                      // its last turn
         Assert.Equal(0f, Wheel.RotateSpeed);
         Assert.InRange(speeds.Count(s => s.mode == 3), 118, 122);       // two seconds of slowing
+        // one tick for every slot the arrow reached
+        Assert.True(slotsPassed > 20);
+        Assert.Equal(slotsPassed, _screen.SoundsOf("Sound/tick"));
     }
 
     [Fact]
@@ -157,6 +165,9 @@ public class StarRouletteTests : IDisposable
         Assert.Equal(CoinGetAnimScript.E_ANIM_MODE.IDLE, Wheel.CoinAnim.AnimMode);
         Assert.Equal("x1", Wheel.TxtSelectNum.Value);
         Assert.Equal("Graphics/Items/Item2", _screen.Get<Image>("ImgSelectItem").Sprite.Path);
+
+        _screen.Tap("TxtNoThanks");
+        Assert.Equal("GameMain", Scenes.ActiveName);
     }
 
     [Fact]

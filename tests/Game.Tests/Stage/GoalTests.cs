@@ -114,11 +114,11 @@ public class GoalTests
         Assert.Equal(shot, (camera.Position, camera.Rotation));
     }
 
-    [Theory]
-    [InlineData(GlobalDataScript.E_GAME_MODE.BONUS_CLEAR)]
-    [InlineData(GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR)]
-    public void A_result_a_clear_trigger_set_during_the_dance_is_not_overwritten(GlobalDataScript.E_GAME_MODE mode)
+    [Fact]
+    public void A_bonus_clear_a_clear_trigger_set_during_the_dance_is_not_overwritten()
     {
+        // (a review clear turns into a clear by the game mode controller's own rule, so only the bonus shows it)
+        const GlobalDataScript.E_GAME_MODE mode = GlobalDataScript.E_GAME_MODE.BONUS_CLEAR;
         using var game = Start(10);
         var player = StageKit.Player;
         game.Host.RunUntil("the walk to the dance point", () => player.isDancePointMove, 30);

@@ -85,6 +85,11 @@ public class StageLoaderTests
 
         Assert.Equal("Player", StageKit.Runner.Name);
         Assert.NotNull(StageKit.Runner.Transform.Find(marker));
+
+        // the next stage wears the same skin, without saying so again
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.NEXT;
+        game.Host.RunFrames(2);
+        Assert.NotNull(StageKit.Runner.Transform.Find(marker));
         Assert.Equal(warned ? 1 : 0, game.Log.Entries.Count(e => e.Text.Contains("not in the catalogue")));
     }
 

@@ -12,7 +12,7 @@ public static partial class GameMainScene
     /// The scene's "Canvas": the background panel and the two result screens, the HUD over them (the
     /// coin counter stays in sight while bonus coins fly to it), and the controller that switches them.
     /// </summary>
-    private static GameObject BuildCanvas()
+    internal static GameObject BuildCanvas()
     {
         var canvas = Ui.CreateCanvas("Canvas");
 

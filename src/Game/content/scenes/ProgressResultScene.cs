@@ -17,9 +17,9 @@ public static class ProgressResultScene
         var canvas = Ui.CreateCanvas("Canvas");
         var backdrop = Ui.CreateImage("ImgBackdrop", canvas, Rgb(0x3D6DE8));
         backdrop.RectTransform.Stretch();
-        var glow = Ui.CreateImage("ImgGlow", canvas, Rgb(0xFFE65C, 0.35f), SPRITE_CIRCLE);
+        var glow = Ui.CreateImage("ImgGlow", canvas, Rgb(0xFFFFFF, 0.22f), SPRITE_CIRCLE);
         glow.RaycastTarget = false;
-        glow.RectTransform.Place(Anchors.Center, 0, 220, 760, 760);
+        glow.RectTransform.Place(Anchors.Center, 0, 200, 700, 700);
 
         var banner = Ui.CreateImage("ImgCongra", canvas, Gold, SPRITE_PANEL);
         banner.RectTransform.Place(Anchors.Top, 0, -200, 980, 260);

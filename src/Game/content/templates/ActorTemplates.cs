@@ -196,13 +196,13 @@ public static class ActorTemplates
                 Shape(go, "Box", new Vector4(0.85f, 0.72f, 0.9f, 1f), new Vector3(3f, 9f, 3f), new Vector3(0, 4.5f, 0));
                 var roof = new GameObject("Roof", go.Transform);
                 roof.Transform.LocalPosition = new Vector3(0, 9f, 0);
-                Shape(roof, "Cone", new Vector4(0.9f, 0.35f, 0.4f, 1f), new Vector3(4f, 3f, 4f), new Vector3(0, 0.5f * 3f, 0));
+                Shape(roof, "Cone", new Vector4(0.9f, 0.35f, 0.4f, 1f), new Vector3(4f, 3f, 4f));
                 break;
             default:
                 Shape(go, "Cylinder", Wood, new Vector3(0.6f, 1.5f, 0.6f), new Vector3(0, 1.5f, 0));
                 var crown = new GameObject("Crown", go.Transform);
-                crown.Transform.LocalPosition = new Vector3(0, 3f, 0);
-                Shape(crown, "Cone", new Vector4(0.2f, 0.62f, 0.3f, 1f), new Vector3(3f, 4.5f, 3f), new Vector3(0, 2.25f, 0));
+                crown.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
+                Shape(crown, "Cone", new Vector4(0.2f, 0.62f, 0.3f, 1f), new Vector3(3f, 4.5f, 3f));
                 break;
         }
         return go;
@@ -232,10 +232,14 @@ public static class ActorTemplates
         go.Tag = "Star";
         var star = new GameObject("Star", go.Transform);
         star.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
-        Shape(star, "Sphere", StarColor, new Vector3(0.9f));
-        var glow = new GameObject("Points", star.Transform);
-        glow.Transform.LocalRotation = Maths.Euler(90f, 0f, 0f);
-        Shape(glow, "Cone", StarColor, new Vector3(0.5f, 1.6f, 0.5f));
+        Shape(star, "Sphere", StarColor, new Vector3(0.7f, 0.7f, 0.35f));
+        // five points in the star's face, which turns about its upright axis
+        for (int k = 0; k < 5; k++)
+        {
+            var point = new GameObject("Point" + k, star.Transform);
+            point.Transform.LocalRotation = Maths.Euler(0f, 0f, 72f * k);
+            Shape(point, "Cone", StarColor, new Vector3(0.45f, 0.75f, 0.25f));
+        }
         star.AddComponent<Animator>().Controller = PickupPop;
         Sparkle(go.Transform, StarColor);
         go.AddComponent<StarControllerScript>();
@@ -306,13 +310,13 @@ public static class ActorTemplates
         return fx;
     }
 
-    /// <summary>The little hop a pickup's visible part plays once it is taken.</summary>
+    /// <summary>The one-shot state a pickup's visible part plays once it is taken.</summary>
     private static readonly AnimatorController PickupPop = BuildPickupPop();
 
     private static AnimatorController BuildPickupPop()
     {
         var c = new AnimatorController();
-        c.AddState(new AnimatorState("Pop", 0.4f, false, new Vector3(0, 0, 2f)));
+        c.AddState(new AnimatorState("Pop", 0.4f, false));
         return c;
     }
 

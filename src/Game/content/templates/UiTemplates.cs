@@ -147,11 +147,40 @@ public static class UiTemplates
         var icon = Ui.CreateImage("ImgCoin", pill, White, SPRITE_COIN);
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
-        icon.RectTransform.Place(Anchors.Left, 4, 0, 92, 92);
+        // centred on its middle: flying coins land on the icon's centre
+        icon.RectTransform.Place(Anchors.Left, 50, 0, 92, 92).SetPivot(Anchors.Center);
         var number = Label("TxtCoin", pill, "0", 56, White);
         number.RectTransform.Place(Anchors.Right, -20, 0, 220, 90);
         number.Alignment = TextAlignment.MiddleRight;
         return number.GameObject.AddComponent<UICoinScript>();
+    }
+
+    /// <summary>
+    /// The coin reward button ("BtnRewardCoin"): "+" and the collection's coin gift, paid with a coin
+    /// flight to the counter; it hides itself when there is no gift.
+    /// </summary>
+    public static BtnRewardCoinScript RewardCoinButton(Component parent, UICoinScript counter)
+    {
+        var button = Button("BtnRewardCoin", parent, "", Gold, 64);
+        var coin = Ui.CreateImage("ImgCoin", button, White, SPRITE_COIN);
+        coin.RaycastTarget = false;
+        coin.PreserveAspect = true;
+        coin.RectTransform.Place(Anchors.Left, 20, 0, 100, 100);
+        Caption(button).RectTransform.Place(Anchors.Right, -20, 0, 240, 120);
+        CoinFlight(button.GameObject, counter);
+        var reward = button.GameObject.AddComponent<BtnRewardCoinScript>();
+        reward.TxtNum = Caption(button);
+        button.GetComponent<EventTrigger>().AddEntry(EventTriggerType.PointerUp, reward.PointerUpUI);
+        return reward;
+    }
+
+    /// <summary>The button back to the game scene from a meta screen ("BtnGameBack").</summary>
+    public static BtnGameBackScript GameBackButton(Component parent, string caption)
+    {
+        var button = Button("BtnGameBack", parent, caption, Green, 64);
+        var back = button.GameObject.AddComponent<BtnGameBackScript>();
+        button.GetComponent<EventTrigger>().AddEntry(EventTriggerType.PointerUp, back.PointerUpUI);
+        return back;
     }
 
     /// <summary>Gives an object a coin flight towards a coin counter made by <see cref="CoinCounter"/>.</summary>
