@@ -76,6 +76,7 @@ internal static class Program
         GameContent.Register(runtime);
         ShowcaseScene.Register(runtime);
         ShellPoses.Register(runtime);
+        MetaPoses.Register(runtime);
         // every picture the program paints can be named by its path
         foreach (var path in SpriteFactory.Paths)
             if (runtime.Resources.LoadSprite(path) == null) runtime.Resources.RegisterSprite(path);

@@ -15,10 +15,12 @@ namespace Headcount.Autoplay;
 public sealed class AutoPlayer : IPointerSource
 {
     /// <summary>How fast a finger carries the runner across, units per second.</summary>
-    public const float LATERAL_SPEED = 8f;
+    public const float LATERAL_SPEED = 9f;
+    /// <summary>The sideways speed the plan counts on: a little less than the finger gives, to have some in hand.</summary>
+    public const float PLANNED_LATERAL_SPEED = 6.5f;
     public const float SENSITIVITY = 230f;
     private const float CombatSeconds = 3f;
-    private const int ReplanFrames = 6;
+    private const int ReplanFrames = 4;
 
     private readonly Runtime _runtime;
     private readonly ScriptedPointer _finger = new();
@@ -31,14 +33,35 @@ public sealed class AutoPlayer : IPointerSource
     private bool _held, _ended, _banked, _wasCombat;
     private Vector2 _at;
     private double _endedAt, _startedAt, _combatSince;
-    private float _target, _idle;
+    private float _target, _idle, _plannedAt;
     private int _sinceReplan = ReplanFrames;
 
     public AutoPlayer(Runtime runtime)
     {
         _runtime = runtime;
         runtime.PointerSource = this;
+        runtime.AddSystem(FramePhase.Physics, new ModeWatch(this));
     }
+
+    /// <summary>
+    /// Sees the game mode right after the physics step, where the goal's triggers set it, before any per-frame
+    /// step can pass it on (the game mode controller turns a review clear into a clear in the same frame).
+    /// </summary>
+    private sealed class ModeWatch : IFrameSystem
+    {
+        private readonly AutoPlayer _player;
+        public ModeWatch(AutoPlayer player) { _player = player; }
+        public void Step(Runtime runtime, float dt)
+        {
+            if (_player._runner != null && _player._endMode == null && IsResult(GlobalDataScript.GameMode)) _player._endMode = GlobalDataScript.GameMode;
+        }
+    }
+
+    private GlobalDataScript.E_GAME_MODE? _endMode;
+
+    private static bool IsResult(GlobalDataScript.E_GAME_MODE mode) =>
+        mode is GlobalDataScript.E_GAME_MODE.CLEAR or GlobalDataScript.E_GAME_MODE.BONUS_CLEAR
+            or GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR or GlobalDataScript.E_GAME_MODE.FAILED;
 
     /// <summary>Bank or retry by itself once a stage has ended (true), or leave that to the result screens.</summary>
     public bool BankResults { get; set; } = true;
@@ -61,6 +84,13 @@ public sealed class AutoPlayer : IPointerSource
 
     private void Think()
     {
+        if (_runtime.ActiveSceneName != GlobalDataScript.GameSceneName && _runtime.ActiveSceneName != "GameMain")
+        {
+            // a meta screen between stages: press on through it
+            if (BankResults) PressButtons();
+            else Lift();
+            return;
+        }
         FindRunner();
         if (_runner == null) { Lift(); return; }
         if (_report != null) _report.CrowdPeak = Math.Max(_report.CrowdPeak, _runner.getSpValue);
@@ -95,6 +125,7 @@ public sealed class AutoPlayer : IPointerSource
         _base = go.Transform.Parent?.GameObject.GetComponent<MovementBaseScript>();
         _known.Clear();
         _ended = _banked = _wasCombat = false;
+        _endMode = null;
         _sinceReplan = ReplanFrames;
         _target = 0;
         _startedAt = _runtime.SceneTime;
@@ -105,11 +136,10 @@ public sealed class AutoPlayer : IPointerSource
     /// <summary>Sees the end of a stage once, reports it, and after a pause banks it or retries.</summary>
     private bool Ended()
     {
-        var mode = GlobalDataScript.GameMode;
-        bool over = mode is GlobalDataScript.E_GAME_MODE.CLEAR or GlobalDataScript.E_GAME_MODE.BONUS_CLEAR
-            or GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR or GlobalDataScript.E_GAME_MODE.FAILED;
-        if (!_ended && over)
+        var now = GlobalDataScript.GameMode;
+        if (!_ended && (IsResult(now) || _endMode != null))
         {
+            var mode = _endMode ?? now;
             _ended = true;
             _endedAt = _runtime.SceneTime;
             _report.Mode = mode.ToString();
@@ -122,9 +152,13 @@ public sealed class AutoPlayer : IPointerSource
             StageEnded?.Invoke(_report);
         }
         if (!_ended) return false;
-        Lift();
-        if (BankResults && !_banked && _runtime.SceneTime - _endedAt >= ResultPause)
+        double waited = _runtime.SceneTime - _endedAt;
+        if (!BankResults || waited < ResultPause) { Lift(); return true; }
+        // the result screen's own buttons, as a player presses them
+        if (PressButtons()) return true;
+        if (!_banked && waited >= ResultPause + ButtonPatience)
         {
+            // no result screen answered: bank the clear the way the next-level button does, or retry
             _banked = true;
             if (_report.Cleared) GlobalDataScript.ClearStage();
             else
@@ -135,6 +169,63 @@ public sealed class AutoPlayer : IPointerSource
             GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.NEXT;
         }
         return true;
+    }
+
+    // ---- the buttons of the result and meta screens ----
+
+    /// <summary>Seconds to wait for a result screen's buttons before moving on without them.</summary>
+    private const float ButtonPatience = 4f;
+
+    /// <summary>
+    /// The buttons that move a player on, in the order a player would press them when several are up: close the
+    /// review prompt first, stop the roulette and take its result, take a prize, the clear bonus, the next level,
+    /// a retry after a failure.
+    /// </summary>
+    private static readonly string[] GoOnButtons =
+        { "ImgBtnCancel", "ImgStopBtn", "ImgBackBtn", "ImgGetBtn", "ClearBonusBtn", "ClearNext", "FailedRetry" };
+
+    private GameObject _pressing;
+    private double _releasedAt = double.NegativeInfinity;
+
+    /// <summary>Presses (and a frame later lifts off) the first go-on button that is shown; false when none is.</summary>
+    private bool PressButtons()
+    {
+        // the runtime's whole time, not the scene's: scene time starts again with every screen
+        double now = _runtime.TotalTime;
+        if (_pressing != null)
+        {
+            Lift();
+            _pressing = null;
+            _releasedAt = now;
+            return true;
+        }
+        foreach (var name in GoOnButtons)
+        {
+            var button = Shown(name);
+            if (button == null) continue;
+            // a short look between presses, as a person takes
+            if (now - _releasedAt < 0.5) return true;
+            var rect = button.GetComponent<RectTransform>();
+            if (rect == null) continue;
+            var size = UiSystem.Of(_runtime)?.MainReferenceSize ?? Canvas.DefaultReferenceSize;
+            Lift();
+            Touch(Letterbox.For(_runtime, size).CanvasToScreen(rect.CanvasRect.Center));
+            _pressing = button;
+            return true;
+        }
+        Lift();
+        return false;
+    }
+
+    private GameObject Shown(string name)
+    {
+        var objects = _runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.Exists && go.ActiveInHierarchy && go.Name == name) return go;
+        }
+        return null;
     }
 
     // ---- reading the stage ahead ----
@@ -158,8 +249,9 @@ public sealed class AutoPlayer : IPointerSource
             _ahead[i] = t;
         }
         float speed = Math.Max(1f, _base.speed);
-        int lanes = Math.Max(1, (int)(LATERAL_SPEED * RoutePlanner.SliceLength / speed / RoutePlanner.LaneWidth));
+        int lanes = Math.Max(1, (int)(PLANNED_LATERAL_SPEED * RoutePlanner.SliceLength / speed / RoutePlanner.LaneWidth));
         float combatLeft = _runner.isCombat ? (float)(CombatSeconds - (_runtime.SceneTime - _combatSince)) * speed - 1f : 0f;
+        _plannedAt = here;
         _target = _planner.Plan(_runner.Transform.LocalPosition.X, _runner.getSpValue, _ahead, lanes, combatLeft, out _);
     }
 
@@ -217,8 +309,17 @@ public sealed class AutoPlayer : IPointerSource
     private void Steer()
     {
         float dt = _runtime.DeltaTime > 0 ? _runtime.DeltaTime : 1f / 60f;
+        // follow the planned line: the lane of the slice just ahead of where the runner is now
+        var route = _planner.Route;
+        if (route.Count > 0)
+        {
+            int slice = (int)((_base.moveDistance - _plannedAt) / RoutePlanner.SliceLength) + 2;
+            _target = route[Math.Clamp(slice, 0, route.Count - 1)];
+        }
         float x = _runner.Transform.LocalPosition.X;
         float delta = _target - x;
+        // in the middle of a fight with an enemy, keep the line: stepping out of its reach and back in would start another
+        if (InFight(x)) delta = 0;
         if (MathF.Abs(delta) < 0.06f)
         {
             _idle += dt;
@@ -243,6 +344,17 @@ public sealed class AutoPlayer : IPointerSource
         }
         _at = to;
         _finger.MoveTo(_at);
+    }
+
+    private bool InFight(float x)
+    {
+        float here = _base.moveDistance;
+        foreach (var (thing, collider, _) in _known.Values)
+        {
+            if (thing.Kind != RoutePlanner.Kind.Enemy || collider == null || !collider.Enabled) continue;
+            if (MathF.Abs(thing.Along - here) < 1.8f && MathF.Abs(thing.Across - x) < thing.HalfWidth + 0.9f) return true;
+        }
+        return false;
     }
 
     private void Touch(Vector2 at)
