@@ -10,25 +10,35 @@ public sealed class LongRunTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, true);
 
     [Fact]
-    public void Twelve_stages_on_an_empty_save_end_cleanly_and_every_stage_starts_with_the_same_heap_and_objects()
+    public void Twelve_stages_in_a_row_end_cleanly_and_each_stage_starts_again_with_the_same_objects_and_heap()
     {
-        var r = ProgramRun.Run(new[] { "--headless", "--autoplay", "--stages", "12", "--save-dir", Path.Combine(_dir, "save") }, timeoutMs: 300_000);
+        // From the last shipped stage on: the biggest stage comes first, so the game's pools have their full size
+        // from the first start, and the stages after it are drawn at random, so several come round more than once.
+        var save = Path.Combine(_dir, "save");
+        Directory.CreateDirectory(save);
+        File.WriteAllText(Path.Combine(save, "save.json"), "{\"format\":\"headcount-save\",\"version\":1,\"ints\":{\"StageNum\":10,\"NowLevel\":10},\"strings\":{}}");
+
+        var r = ProgramRun.Run(new[] { "--headless", "--autoplay", "--stages", "12", "--seed", "3", "--save-dir", save }, timeoutMs: 300_000);
 
         Assert.True(r.ExitCode == 0, r.Err);
         Assert.DoesNotContain("error:", r.Err);
         Assert.DoesNotContain("Exception", r.Err);
         var stages = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l).AsObject()).ToList();
         Assert.Equal(12, stages.Count);
-        long Heap(JsonObject s) => (long)s["heapBytes"];
+        var visits = stages.GroupBy(s => (int)s["stage"]).ToList();
+        Assert.Contains(visits, v => v.Count() >= 3);
 
-        // what is not the stage (canvas, loader, camera rig) is the same at every start; a stage holds the same each time it comes
+        // what is not the stage (canvas, loader, camera rig) is the same at every start
         Assert.Single(stages.Select(s => (int)s["shellObjects"]).Distinct());
-        foreach (var same in stages.GroupBy(s => (int)s["stage"]))
-            Assert.True(same.Select(s => (int)s["objects"]).Distinct().Count() == 1, $"stage {same.Key} started with {string.Join(", ", same.Select(s => s["objects"]))} objects");
-
-        // the first stage fills the game's pools and caches once; from the second start on the heap stays within 10 %
-        long baseline = Heap(stages[1]);
-        foreach (var s in stages.Skip(1))
-            Assert.True(Math.Abs(Heap(s) - baseline) <= baseline / 10, $"heap {Heap(s)} at the start of stage {s["stage"]} (level {s["level"]}), {baseline} at the second start");
+        foreach (var visit in visits)
+        {
+            var first = visit.First();
+            foreach (var again in visit.Skip(1))
+            {
+                Assert.True((int)again["objects"] == (int)first["objects"], $"stage {visit.Key} started with {first["objects"]} objects, later with {again["objects"]}");
+                long was = (long)first["heapBytes"], now = (long)again["heapBytes"];
+                Assert.True(Math.Abs(now - was) <= was / 10, $"stage {visit.Key} started on a heap of {was} bytes, later on {now}");
+            }
+        }
     }
 }

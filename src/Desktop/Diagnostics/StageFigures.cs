@@ -7,6 +7,7 @@ namespace Headcount.Desktop.Diagnostics;
 /// What a long run measures at each stage's start, to show that nothing piles up from stage to stage: the
 /// managed heap after a forced collection, the live scene objects, and those of them outside the stage
 /// (the canvas, the loader, the camera rig: the same figure at every start unless something leaks).
+/// Objects already on their way out are not counted.
 /// </summary>
 public sealed class StageFigures
 {
@@ -30,19 +31,34 @@ public sealed class StageFigures
             return false;
         }
         _stage = stage;
+        // what is on its way out (a coin of the last clear's flight lingers a second) does not count
+        _leaving.Clear();
+        runtime.CollectLeavingObjects(_leaving);
         int objects = 0, shell = 0;
         foreach (var go in runtime.Objects)
         {
-            if (!go.Exists) continue;
+            if (!go.Exists || Leaving(go.Transform)) continue;
             objects++;
             if (!Under(go.Transform, stage.Transform)) shell++;
         }
         Objects = objects;
         ShellObjects = shell;
-        GC.Collect();
+        // a full, compacting collection (large objects too), so what is left is what the game holds, not free space between
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        HeapBytes = GC.GetTotalMemory(forceFullCollection: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        HeapBytes = GC.GetTotalMemory(forceFullCollection: false);
         return true;
+    }
+
+    private readonly HashSet<GameObject> _leaving = new();
+
+    private bool Leaving(Transform t)
+    {
+        if (_leaving.Count == 0) return false;
+        for (; t != null; t = t.Parent) if (_leaving.Contains(t.GameObject)) return true;
+        return false;
     }
 
     private static bool Under(Transform t, Transform root)
