@@ -66,6 +66,8 @@ public sealed class ShellPoser : Script
 
     public override void Update()
     {
+        // the help panel goes at the player's first touch, long before a result screen
+        GameObject.Find("Canvas")?.Transform.Find("HelpUI")?.GameObject.SetActive(false);
         if (!_ended && Mode != null && Time.SinceSceneLoad >= 0.2f)
         {
             _ended = true;

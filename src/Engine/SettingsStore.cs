@@ -192,6 +192,7 @@ public sealed class SettingsStore
         var problem = Parse(bytes, out var ints, out var strings, out var dropped);
         if (problem != null)
         {
+            problem = OneLine(problem);
             var kept = KeepAside("damaged", copy: false);
             if (kept != null)
                 _log.Error($"save file {FilePath} is damaged ({problem}); it was kept as {kept} and the game starts from the defaults");
@@ -203,7 +204,7 @@ public sealed class SettingsStore
         foreach (var kv in strings) _strings[kv.Key] = kv.Value;
         if (dropped.Count == 0) return;
         var copy = KeepAside("damaged", copy: true);
-        string what = string.Join("; ", dropped);
+        string what = OneLine(string.Join("; ", dropped));
         if (copy != null)
             _log.Error($"save file {FilePath} has values the game cannot use ({what}); they were dropped, the rest was loaded, and the file was kept as {copy}");
         else
@@ -379,4 +380,15 @@ public sealed class SettingsStore
     }
 
     private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "...";
+
+    /// <summary>Keys and values quoted in the log stay on one line, whatever characters the file gave them.</summary>
+    private static string OneLine(string s)
+    {
+        static bool Breaks(char c) => char.IsControl(c) || c == '\u2028' || c == '\u2029';
+        if (!s.Any(Breaks)) return s;
+        var sb = new StringBuilder(s.Length + 16);
+        foreach (var c in s)
+            sb.Append(c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ when Breaks(c) => $"\\u{(int)c:x4}", _ => c.ToString() });
+        return sb.ToString();
+    }
 }

@@ -15,10 +15,12 @@ namespace Headcount.Autoplay;
 public sealed class AutoPlayer : IPointerSource
 {
     /// <summary>How fast a finger carries the runner across, units per second.</summary>
-    public const float LATERAL_SPEED = 8f;
+    public const float LATERAL_SPEED = 9f;
+    /// <summary>The sideways speed the plan counts on: a little less than the finger gives, to have some in hand.</summary>
+    public const float PLANNED_LATERAL_SPEED = 6.5f;
     public const float SENSITIVITY = 230f;
     private const float CombatSeconds = 3f;
-    private const int ReplanFrames = 6;
+    private const int ReplanFrames = 4;
 
     private readonly Runtime _runtime;
     private readonly ScriptedPointer _finger = new();
@@ -31,14 +33,35 @@ public sealed class AutoPlayer : IPointerSource
     private bool _held, _ended, _banked, _wasCombat;
     private Vector2 _at;
     private double _endedAt, _startedAt, _combatSince;
-    private float _target, _idle;
+    private float _target, _idle, _plannedAt;
     private int _sinceReplan = ReplanFrames;
 
     public AutoPlayer(Runtime runtime)
     {
         _runtime = runtime;
         runtime.PointerSource = this;
+        runtime.AddSystem(FramePhase.Physics, new ModeWatch(this));
     }
+
+    /// <summary>
+    /// Sees the game mode right after the physics step, where the goal's triggers set it, before any per-frame
+    /// step can pass it on (the game mode controller turns a review clear into a clear in the same frame).
+    /// </summary>
+    private sealed class ModeWatch : IFrameSystem
+    {
+        private readonly AutoPlayer _player;
+        public ModeWatch(AutoPlayer player) { _player = player; }
+        public void Step(Runtime runtime, float dt)
+        {
+            if (_player._runner != null && _player._endMode == null && IsResult(GlobalDataScript.GameMode)) _player._endMode = GlobalDataScript.GameMode;
+        }
+    }
+
+    private GlobalDataScript.E_GAME_MODE? _endMode;
+
+    private static bool IsResult(GlobalDataScript.E_GAME_MODE mode) =>
+        mode is GlobalDataScript.E_GAME_MODE.CLEAR or GlobalDataScript.E_GAME_MODE.BONUS_CLEAR
+            or GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR or GlobalDataScript.E_GAME_MODE.FAILED;
 
     /// <summary>Bank or retry by itself once a stage has ended (true), or leave that to the result screens.</summary>
     public bool BankResults { get; set; } = true;
@@ -95,6 +118,7 @@ public sealed class AutoPlayer : IPointerSource
         _base = go.Transform.Parent?.GameObject.GetComponent<MovementBaseScript>();
         _known.Clear();
         _ended = _banked = _wasCombat = false;
+        _endMode = null;
         _sinceReplan = ReplanFrames;
         _target = 0;
         _startedAt = _runtime.SceneTime;
@@ -105,11 +129,10 @@ public sealed class AutoPlayer : IPointerSource
     /// <summary>Sees the end of a stage once, reports it, and after a pause banks it or retries.</summary>
     private bool Ended()
     {
-        var mode = GlobalDataScript.GameMode;
-        bool over = mode is GlobalDataScript.E_GAME_MODE.CLEAR or GlobalDataScript.E_GAME_MODE.BONUS_CLEAR
-            or GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR or GlobalDataScript.E_GAME_MODE.FAILED;
-        if (!_ended && over)
+        var now = GlobalDataScript.GameMode;
+        if (!_ended && (IsResult(now) || _endMode != null))
         {
+            var mode = _endMode ?? now;
             _ended = true;
             _endedAt = _runtime.SceneTime;
             _report.Mode = mode.ToString();
@@ -158,8 +181,9 @@ public sealed class AutoPlayer : IPointerSource
             _ahead[i] = t;
         }
         float speed = Math.Max(1f, _base.speed);
-        int lanes = Math.Max(1, (int)(LATERAL_SPEED * RoutePlanner.SliceLength / speed / RoutePlanner.LaneWidth));
+        int lanes = Math.Max(1, (int)(PLANNED_LATERAL_SPEED * RoutePlanner.SliceLength / speed / RoutePlanner.LaneWidth));
         float combatLeft = _runner.isCombat ? (float)(CombatSeconds - (_runtime.SceneTime - _combatSince)) * speed - 1f : 0f;
+        _plannedAt = here;
         _target = _planner.Plan(_runner.Transform.LocalPosition.X, _runner.getSpValue, _ahead, lanes, combatLeft, out _);
     }
 
@@ -217,8 +241,17 @@ public sealed class AutoPlayer : IPointerSource
     private void Steer()
     {
         float dt = _runtime.DeltaTime > 0 ? _runtime.DeltaTime : 1f / 60f;
+        // follow the planned line: the lane of the slice just ahead of where the runner is now
+        var route = _planner.Route;
+        if (route.Count > 0)
+        {
+            int slice = (int)((_base.moveDistance - _plannedAt) / RoutePlanner.SliceLength) + 2;
+            _target = route[Math.Clamp(slice, 0, route.Count - 1)];
+        }
         float x = _runner.Transform.LocalPosition.X;
         float delta = _target - x;
+        // in the middle of a fight with an enemy, keep the line: stepping out of its reach and back in would start another
+        if (InFight(x)) delta = 0;
         if (MathF.Abs(delta) < 0.06f)
         {
             _idle += dt;
@@ -243,6 +276,17 @@ public sealed class AutoPlayer : IPointerSource
         }
         _at = to;
         _finger.MoveTo(_at);
+    }
+
+    private bool InFight(float x)
+    {
+        float here = _base.moveDistance;
+        foreach (var (thing, collider, _) in _known.Values)
+        {
+            if (thing.Kind != RoutePlanner.Kind.Enemy || collider == null || !collider.Enabled) continue;
+            if (MathF.Abs(thing.Along - here) < 1.8f && MathF.Abs(thing.Across - x) < thing.HalfWidth + 0.9f) return true;
+        }
+        return false;
     }
 
     private void Touch(Vector2 at)

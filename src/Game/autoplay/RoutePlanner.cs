@@ -9,7 +9,7 @@ namespace Headcount.Autoplay;
 /// </summary>
 public sealed class RoutePlanner
 {
-    public enum Kind { Group, Enemy, Bomb, Coin, Star, Boss }
+    public enum Kind { Group, Enemy, Bomb, Coin, Star, Boss, BombNearCrowd }
 
     /// <summary>Something ahead, in path coordinates: along the path from the runner, across it, half its width.</summary>
     public struct Thing
@@ -50,6 +50,10 @@ public sealed class RoutePlanner
     /// runner across while it moves one slice forward; <paramref name="combatLeft"/> is the distance still to run
     /// in combat time, in which bombs are harmless and enemies run away.
     /// </summary>
+    /// <summary>The lane offsets of the last plan, slice by slice from where it was made.</summary>
+    public IReadOnlyList<float> Route => _route;
+    private readonly List<float> _route = new();
+
     public float Plan(float x, int crowd, IReadOnlyList<Thing> things, int lanesPerSlice, float combatLeft, out bool safe)
     {
         int n = Lanes;
@@ -66,9 +70,13 @@ public sealed class RoutePlanner
             if (t.Along / SliceLength >= _slices && t.Kind != Kind.Boss) continue;
             if (t.Kind == Kind.Bomb)
             {
-                // a bomb is dangerous over its whole length along the track, not only at its middle
+                // a bomb ends the run over its whole length along the track, not only at its middle; and the crowd,
+                // which runs up to 4 units ahead of the runner and spreads around it, meets it earlier still
                 int reach = (int)MathF.Ceiling((t.HalfWidth + 0.45f) / SliceLength);
                 for (int k = Math.Max(0, s - reach); k <= Math.Min(_slices - 1, s + reach); k++) _bySlice[k].Add(t);
+                var wave = t;
+                wave.Kind = Kind.BombNearCrowd;
+                for (int k = Math.Max(0, s - (int)(5.5f / SliceLength)); k <= Math.Min(_slices - 1, s + (int)(2f / SliceLength)); k++) _bySlice[k].Add(wave);
                 continue;
             }
             _bySlice[s].Add(t);
@@ -105,12 +113,23 @@ public sealed class RoutePlanner
         int best = -1;
         for (int l = 0; l < n; l++) if (_score[l] != Dead && (best < 0 || _score[l] > _score[best])) best = l;
         safe = best >= 0;
+        _route.Clear();
         if (!safe) return x;
-        // walk back to the lane taken two slices ahead: that is where to steer now
+        // walk the best line back from its end: the lane of every slice
+        var lanes = new int[_slices];
         int lane = best;
-        for (int s = _slices - 1; s >= 2; s--) lane = _from[s * n + lane];
-        return LaneX(lane);
+        for (int s = _slices - 1; s >= 0; s--)
+        {
+            lanes[s] = lane;
+            lane = _from[s * n + lane];
+            if (lane < 0) lane = lanes[s];
+        }
+        foreach (var l in lanes) _route.Add(LaneX(l));
+        return _route[Math.Min(2, _route.Count - 1)];
     }
+
+    /// <summary>How far the crowd reaches to either side of the runner, with a margin for followers still catching up.</summary>
+    public static float CrowdHalfWidth(int crowd) => 0.8f + 0.27f * MathF.Sqrt(crowd);
 
     /// <summary>What one lane of one slice meets; false when the run ends there.</summary>
     private static bool Meet(List<Thing> slice, float x, bool combat, ref float score, ref int crowd)
@@ -131,19 +150,23 @@ public sealed class RoutePlanner
                     if (gap < -0.1f) score += StarWorth;
                     break;
                 case Kind.Bomb:
-                    // keep clear of bombs: the crowd spreads around the runner and a follower on a bomb wipes it out
-                    if (!combat)
+                    if (!combat && gap < 0.35f) return false;
+                    break;
+                case Kind.BombNearCrowd:
+                    // a follower on a bomb wipes the whole crowd out: keep the crowd's spread clear of it
+                    if (!combat && crowd > 0 && MathF.Abs(x - t.Across) < t.HalfWidth + CrowdHalfWidth(crowd))
                     {
-                        if (gap < 0.35f) return false;
-                        float spread = MathF.Min(2.2f, 0.25f * MathF.Sqrt(crowd));
-                        if (gap < spread) score -= crowd * (1f - gap / spread);
+                        score -= crowd + 2f;
+                        crowd = 0;
                     }
                     break;
                 case Kind.Enemy:
                     if (gap < 0.25f && !combat)
                     {
-                        if (crowd < t.Value) return false;
-                        int spent = Math.Min(t.Value, crowd);
+                        // meet an enemy square on: at the edge of its reach a turn of its box can start a second fight
+                        int cost = MathF.Abs(x - t.Across) > 0.5f ? 2 * t.Value : t.Value;
+                        if (crowd < cost) return false;
+                        int spent = Math.Min(cost, crowd);
                         crowd -= spent;
                         score -= spent;
                     }

@@ -28,6 +28,8 @@ public partial class PlayerController
         target.Transform.LookAt(Transform.Position);
         var enemy = target.GetComponent<EnemyController>();
         if (enemy == null) yield break;
+        // one fight per enemy: the runner may graze the turned box again while the crowd is still leaving
+        EnemyStrikes.CloseHitBox(enemy);
         getSpValue -= enemy.life;
         int cnt = Math.Min(enemy.life, spList.Count);
         for (int i = 0; i < cnt && spList.Count > 0; i++)
@@ -60,6 +62,7 @@ public partial class PlayerController
         target.Transform.LookAt(Transform.Position);
         var boss = target.GetComponent<BossEnemyController>();
         if (boss == null) yield break;
+        EnemyStrikes.CloseHitBox(boss);
         getSpValue -= boss.life;
         animator?.SetBool("IsSupport", true);
         // the list is read again on every pass: followers that join meanwhile go too

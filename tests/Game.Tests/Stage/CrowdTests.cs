@@ -209,4 +209,25 @@ public class CrowdTests
         game.Host.RunSeconds(3);
         Assert.Equal(GlobalDataScript.E_GAME_MODE.PLAY, GlobalDataScript.GameMode);
     }
+
+    [Fact]
+    public void Followers_that_join_in_combat_time_wear_pink_but_are_not_safe_from_a_bomb()
+    {
+        using var game = Start(root =>
+        {
+            StageKit.Marker(root, "Star", 0, 5);
+            StageKit.Group(root, 4, 0, 9);
+            var bomb = ActorTemplates.BuildBomb();
+            bomb.Transform.SetParent(root.Transform, false);
+            bomb.Transform.LocalPosition = new Vector3(0, 0, 19);
+        });
+        var player = StageKit.Player;
+        RunUntilCrowd(game, 4);
+        Assert.True(player.isCombat);
+        game.Host.RunUntil("the crowd gone", () => player.spList.Count == 0, 3);
+
+        Assert.True(player.isCombat);
+        Assert.Equal(0, player.getSpValue);
+        Assert.True(player.unEnemyBattle);
+    }
 }

@@ -166,4 +166,26 @@ public class FightTests
         Assert.Equal(won, StageKit.Runner.GetComponent<CapsuleCollider>().Enabled);
         Assert.Equal(baseAt, StageKit.Base.Transform.Position);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_opponent_is_fought_once_even_when_the_runner_touches_it_again_while_the_crowd_is_leaving(bool isBoss)
+    {
+        Script opponent = null;
+        using var game = Start(20, root => opponent = isBoss
+            ? Place<BossEnemyController>(root, ActorTemplates.BuildBoss(12), EnemyZ)
+            : Place<EnemyController>(root, ActorTemplates.BuildEnemy(12), EnemyZ));
+        var player = StageKit.Player;
+        var capsule = StageKit.Runner.GetComponent<CapsuleCollider>();
+        game.Host.RunUntil("the fight", () => player.getSpValue == 8, 10);
+
+        // the runner's trigger closes and opens again where it stands: a fresh touch
+        capsule.Enabled = false;
+        game.Host.RunFrame();
+        capsule.Enabled = true;
+        game.Host.RunSeconds(1);
+
+        Assert.Equal(8, player.getSpValue);
+    }
 }

@@ -65,6 +65,7 @@ public static class LevelLoader
         {
             try
             {
+                CheckTexts(doc.RootElement, "the level");
                 var level = Read(doc.RootElement);
                 level.Name = name;
                 return level;
@@ -239,8 +240,8 @@ public static class LevelLoader
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
-            if (!known.Contains(p.Name)) throw new LevelFault(where, $"unknown field \"{p.Name}\"");
-            if (!seen.Add(p.Name)) throw new LevelFault(where, $"the field \"{p.Name}\" appears twice");
+            if (!known.Contains(p.Name)) throw new LevelFault(where, $"unknown field \"{Show(p.Name)}\"");
+            if (!seen.Add(p.Name)) throw new LevelFault(where, $"the field \"{Show(p.Name)}\" appears twice");
         }
         var set = new FieldSet(e, where);
         foreach (var n in names)
@@ -330,7 +331,7 @@ public static class LevelLoader
 
     private static string Kind(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.String => $"\"{e.GetString()}\"",
+        JsonValueKind.String => $"\"{Show(e.GetString())}\"",
         JsonValueKind.Number => e.GetRawText(),
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "a list",
@@ -338,6 +339,46 @@ public static class LevelLoader
         JsonValueKind.Null => "null",
         _ => "nothing",
     };
+
+    /// <summary>
+    /// Half of a surrogate pair written as a \u escape parses, yet cannot be read as a string: find any such
+    /// text, field name or value, before reading the level, so that it is reported with its place.
+    /// </summary>
+    private static void CheckTexts(JsonElement e, string where)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String: e.GetString(); break;
+                case JsonValueKind.Array:
+                    int i = 0;
+                    foreach (var item in e.EnumerateArray()) CheckTexts(item, $"{where}[{i++}]");
+                    break;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        var name = p.Name;
+                        CheckTexts(p.Value, where == "the level" ? name : where + "." + name);
+                    }
+                    break;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            throw new LevelFault(where, "a text holds half of a \\u surrogate pair");
+        }
+    }
+
+    /// <summary>A text from the file as an error line shows it: on one line, and cut short.</summary>
+    private static string Show(string s)
+    {
+        int cut = s.Length <= 40 ? s.Length : char.IsHighSurrogate(s[39]) ? 39 : 40;
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in s.AsSpan(0, cut))
+            sb.Append(c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ when char.IsControl(c) || c == '\u2028' || c == '\u2029' => $"\\u{(int)c:x4}", _ => c.ToString() });
+        return cut < s.Length ? sb + "..." : sb.ToString();
+    }
 
     private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 }
