@@ -122,16 +122,24 @@ public class PngCheckTests
     }
 
     [Fact]
-    public void A_missing_picture_to_compare_with_fails_the_check_and_names_it()
+    public void The_program_compares_with_the_shot_before_and_names_a_missing_one()
     {
         var dir = Directory.CreateTempSubdirectory("hc-differs-").FullName;
         try
         {
-            var shot = Path.Combine(dir, "shot.png");
+            string shot = Path.Combine(dir, "shot.png"), again = Path.Combine(dir, "again.png"), gone = Path.Combine(dir, "gone.png");
             File.WriteAllBytes(shot, Scene(40, 25, (_, _, c) => c));
-            var output = new StringWriter();
-            Assert.Equal(1, PngCheck.Run(shot, output, Path.Combine(dir, "gone.png")));
-            Assert.StartsWith(Path.Combine(dir, "gone.png") + ": ", output.ToString());
+            File.Copy(shot, again);
+
+            var same = ProgramRun.Run(new[] { "--check-png", again, "--differs-from", shot });
+            Assert.Equal(1, same.ExitCode);
+            Assert.Contains("the same screen", same.Out);
+
+            var missing = ProgramRun.Run(new[] { "--check-png", shot, "--differs-from", gone });
+            Assert.Equal(1, missing.ExitCode);
+            Assert.StartsWith(gone + ": ", missing.Out);
+
+            Assert.Equal(0, ProgramRun.Run(new[] { "--check-png", shot }).ExitCode);
         }
         finally { Directory.Delete(dir, true); }
     }
