@@ -12,7 +12,7 @@ public sealed class Options
     public bool Headless;
     public bool Help;
     public string CheckPng;
-    public string DiffersFrom;
+    public List<string> DiffersFrom = new();
     public double Warp;
     public bool Autoplay;
     public int? Stages;
@@ -36,7 +36,7 @@ public sealed class Options
   --check-png FILE   check a screenshot: exit 0 when it shows more than one flat colour
                      (one colour on more than 99 % of it counts as flat)
   --differs-from B   with --check-png: exit 1 too when less than 1 % of the pixels
-                     changed from screenshot B (the same screen twice)
+                     changed from screenshot B (the same screen twice); may be repeated
   --help             show this text
 
 Exit codes: 0 done, 1 the game stopped or the screenshot was not written, 2 a bad option,
@@ -78,7 +78,7 @@ Exit codes: 0 done, 1 the game stopped or the screenshot was not written, 2 a ba
                     case "--screenshot": o.Screenshot = NonEmpty(Value()); break;
                     case "--headless": o.Headless = true; break;
                     case "--check-png": o.CheckPng = Value(); break;
-                    case "--differs-from": o.DiffersFrom = NonEmpty(Value()); break;
+                    case "--differs-from": o.DiffersFrom.Add(NonEmpty(Value())); break;
                     case "--warp":
                         var w = Value();
                         if (!double.TryParse(w, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.Warp)
@@ -102,7 +102,7 @@ Exit codes: 0 done, 1 the game stopped or the screenshot was not written, 2 a ba
             error = "--screenshot needs the window; it cannot be used with --headless";
             return null;
         }
-        if (o.DiffersFrom != null && o.CheckPng == null)
+        if (o.DiffersFrom.Count > 0 && o.CheckPng == null)
         {
             error = "--differs-from needs --check-png";
             return null;

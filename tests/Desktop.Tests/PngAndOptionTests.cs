@@ -114,7 +114,7 @@ public class PngCheckTests
             File.WriteAllBytes(before, Scene(40, 25, (_, _, c) => c));
             File.WriteAllBytes(after, second);
             var output = new StringWriter();
-            Assert.True(code == PngCheck.Run(after, output, before), $"{what}: {output}");
+            Assert.True(code == PngCheck.Run(after, output, new[] { before }), $"{what}: {output}");
             Assert.Contains(says, output.ToString());
             Assert.StartsWith(after + ": ", output.ToString());
         }
@@ -122,18 +122,22 @@ public class PngCheckTests
     }
 
     [Fact]
-    public void The_program_compares_with_the_shot_before_and_names_a_missing_one()
+    public void The_program_compares_with_the_shots_before_and_names_a_missing_one()
     {
         var dir = Directory.CreateTempSubdirectory("hc-differs-").FullName;
         try
         {
             string shot = Path.Combine(dir, "shot.png"), again = Path.Combine(dir, "again.png"), gone = Path.Combine(dir, "gone.png");
+            string other = Path.Combine(dir, "other.png");
             File.WriteAllBytes(shot, Scene(40, 25, (_, _, c) => c));
+            File.WriteAllBytes(other, Scene(40, 25, (x, _, c) => x < 20 ? new byte[] { 255, 255, 255 } : c));
             File.Copy(shot, again);
 
-            var same = ProgramRun.Run(new[] { "--check-png", again, "--differs-from", shot });
+            // a screen seen two shots ago counts too
+            var same = ProgramRun.Run(new[] { "--check-png", again, "--differs-from", other, "--differs-from", shot });
             Assert.Equal(1, same.ExitCode);
-            Assert.Contains("the same screen", same.Out);
+            Assert.Contains($"0 % changed from {shot}: the same screen", same.Out);
+            Assert.Equal(0, ProgramRun.Run(new[] { "--check-png", other, "--differs-from", shot }).ExitCode);
 
             var missing = ProgramRun.Run(new[] { "--check-png", shot, "--differs-from", gone });
             Assert.Equal(1, missing.ExitCode);

@@ -142,10 +142,10 @@ public static class PngCheck
     }
 
     /// <summary>
-    /// The check behind --check-png: 0 for a picture with something on it (and, given <paramref name="differsFrom"/>,
-    /// not the same screen as that one), 1 otherwise, with a line saying which.
+    /// The check behind --check-png: 0 for a picture with something on it (and not the same screen as any of
+    /// <paramref name="differsFrom"/>), 1 otherwise, with a line saying which.
     /// </summary>
-    public static int Run(string path, TextWriter output, string differsFrom = null)
+    public static int Run(string path, TextWriter output, IReadOnlyList<string> differsFrom = null)
     {
         string current = path;
         try
@@ -160,15 +160,23 @@ public static class PngCheck
                     : $"{path}: {s.Width} x {s.Height}, nearly flat: one colour covers {Percent(s.TopColorShare)} of it");
                 return 1;
             }
-            if (differsFrom == null)
+            if (differsFrom == null || differsFrom.Count == 0)
             {
                 output.WriteLine($"{path}: {s.Width} x {s.Height}, {colours} colours");
                 return 0;
             }
-            current = differsFrom;
-            double changed = ChangedShare(Decode(bytes), Decode(File.ReadAllBytes(differsFrom)));
-            bool same = changed < SameScreenShare;
-            output.WriteLine($"{path}: {s.Width} x {s.Height}, {colours} colours, {Percent(changed)} changed from {differsFrom}"
+            // the closest of the others is the one that tells
+            var pixels = Decode(bytes);
+            double least = double.MaxValue;
+            string closest = null;
+            foreach (var other in differsFrom)
+            {
+                current = other;
+                double changed = ChangedShare(pixels, Decode(File.ReadAllBytes(other)));
+                if (changed < least) (least, closest) = (changed, other);
+            }
+            bool same = least < SameScreenShare;
+            output.WriteLine($"{path}: {s.Width} x {s.Height}, {colours} colours, {Percent(least)} changed from {closest}"
                 + (same ? $": the same screen (less than {Percent(SameScreenShare)})" : ""));
             return same ? 1 : 0;
         }
