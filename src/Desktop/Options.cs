@@ -14,6 +14,8 @@ public sealed class Options
     public string CheckPng;
     public bool Autoplay;
     public int? Stages;
+    public string Record;
+    public string Replay;
 
     public const string Usage =
 @"Usage: Headcount [options]
@@ -29,11 +31,16 @@ public sealed class Options
   --headless         run the same game with no window, fixed step, as fast as it goes
   --autoplay         let the built-in player steer
   --stages K         with --headless --autoplay: play K stages, one JSON line each
+  --record FILE      write what this run takes from outside (seed, clock, language,
+                     save, every frame's input) and how it ends, to play it back
+  --replay FILE      play a recording back headless from its own save (in --save-dir,
+                     which must be empty, or a temporary folder) and compare the end
   --check-png FILE   check a screenshot: exit 0 when it shows more than one flat colour
   --help             show this text
 
 Exit codes: 0 done, 1 the game stopped or the screenshot was not written, 2 a bad option,
-3 no display for the window, 4 the player's progress could not be saved.";
+3 no display for the window, 4 the player's progress could not be saved,
+5 the replay file was rejected, 6 the replay did not end as recorded.";
 
     /// <summary>Reads the arguments; on a mistake returns null and says what is wrong.</summary>
     public static Options Parse(string[] args, out string error)
@@ -73,6 +80,8 @@ Exit codes: 0 done, 1 the game stopped or the screenshot was not written, 2 a ba
                     case "--check-png": o.CheckPng = Value(); break;
                     case "--autoplay": o.Autoplay = true; break;
                     case "--stages": o.Stages = Number(1); break;
+                    case "--record": o.Record = NonEmpty(Value()); break;
+                    case "--replay": o.Replay = NonEmpty(Value()); o.Headless = true; break;
                     case "--help": case "-h": o.Help = true; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
@@ -93,6 +102,7 @@ Exit codes: 0 done, 1 the game stopped or the screenshot was not written, 2 a ba
             error = "--stages needs --headless and --autoplay";
             return null;
         }
+        if ((error = ReplayRun.Conflict(o)) != null) return null;
         return o;
     }
 
