@@ -8,22 +8,36 @@ namespace Headcount.Game.Bench;
 /// Where a frame of a stage goes: the heaviest stage played to its end with a stopwatch around each engine
 /// system and between the parts of the frame (the finger and creation steps, the systems of each phase, the
 /// scripts' per-frame steps with sequences and delayed calls, the end of the frame), printed as
-/// microseconds per frame, with the bytes allocated per frame on this thread.
+/// microseconds and bytes allocated per frame (on this thread).
 /// </summary>
 public static class PhaseTimes
 {
     private sealed class Clock
     {
         public readonly Stopwatch Watch = new();
-        public readonly Dictionary<string, double> Ticks = new();
+        public readonly Dictionary<string, (double ticks, long bytes)> Spent = new();
         public double Mark;
-        public void Add(string what, double ticks) => Ticks[what] = Ticks.GetValueOrDefault(what) + ticks;
-        /// <summary>Counts the time since the last mark against what, and marks now.</summary>
+        public long MarkBytes;
+        public bool Counting;
+        public void Add(string what, double ticks, long bytes)
+        {
+            if (!Counting) return;
+            var (t, b) = Spent.GetValueOrDefault(what);
+            Spent[what] = (t + ticks, b + bytes);
+        }
+        /// <summary>Counts the time and bytes since the last mark against what, and marks now.</summary>
         public void Lap(string what)
         {
             double now = Watch.ElapsedTicks;
-            Add(what, now - Mark);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            Add(what, now - Mark, bytes - MarkBytes);
             Mark = now;
+            MarkBytes = bytes;
+        }
+        public void Restart()
+        {
+            Mark = Watch.ElapsedTicks;
+            MarkBytes = GC.GetAllocatedBytesForCurrentThread();
         }
     }
 
@@ -35,11 +49,9 @@ public static class PhaseTimes
         public Timed(IFrameSystem inner, Clock clock, string phase) { _inner = inner; _clock = clock; _name = phase + ": " + inner.GetType().Name; }
         public void Step(Runtime runtime, float dt)
         {
-            double start = _clock.Watch.ElapsedTicks;
+            _clock.Restart();
             _inner.Step(runtime, dt);
-            double end = _clock.Watch.ElapsedTicks;
-            _clock.Add(_name, end - start);
-            _clock.Mark = end;
+            _clock.Lap(_name);
         }
         public void SceneUnloaded(Runtime runtime) => _inner.SceneUnloaded(runtime);
     }
@@ -93,12 +105,13 @@ public static class PhaseTimes
             runtime.PointerSource = new Finger(runtime.PointerSource, clock);
             // the first play warms the code up and is not counted
             bool counted = play > 0;
+            clock.Counting = counted;
             if (!counted) { run.PlayToEnd(); continue; }
             clock.Watch.Start();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             run.PlayToEnd(host =>
             {
-                clock.Mark = clock.Watch.ElapsedTicks;
+                clock.Restart();
                 host.RunFrame();
                 clock.Lap("save and the rest");
             });
@@ -107,9 +120,9 @@ public static class PhaseTimes
             frames += run.Frames;
         }
         double perFrameUs = 1e6 / Stopwatch.Frequency / frames;
-        double total = clock.Ticks.Values.Sum();
+        double total = clock.Spent.Values.Sum(v => v.ticks);
         output.WriteLine($"stage {stage}: {plays} plays, {frames / plays} frames each, {total * perFrameUs:0.0} us a frame ({frames / 60.0 / (total / Stopwatch.Frequency):0} x real time), {bytes / (double)frames:0} B allocated a frame");
-        foreach (var (what, ticks) in clock.Ticks.OrderByDescending(kv => kv.Value))
-            output.WriteLine($"  {ticks * perFrameUs,8:0.0} us  {ticks / total,6:P1}  {what}");
+        foreach (var (what, (ticks, spent)) in clock.Spent.OrderByDescending(kv => kv.Value.ticks))
+            output.WriteLine($"  {ticks * perFrameUs,8:0.0} us  {ticks / total,6:P1}  {spent / (double)frames,7:0} B  {what}");
     }
 }
