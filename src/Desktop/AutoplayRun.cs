@@ -45,7 +45,8 @@ internal static class AutoplayRun
             if (player.Reports.Count != seen) { seen = player.Reports.Count; since = 0; }
             if (++since > limit)
             {
-                runtime.Log.Error($"autoplay: stage {seen + 1} did not end within {StageLimitSeconds} s of game time");
+                var buttons = runtime.Objects.Where(o => o.Exists && o.ActiveInHierarchy && o.GetComponent<EventTrigger>() != null).Select(o => o.Name);
+                runtime.Log.Error($"autoplay: stage {seen + 1} did not end within {StageLimitSeconds} s of game time (scene {runtime.ActiveSceneName}, buttons shown: {string.Join(", ", buttons)})");
                 return 1;
             }
         }

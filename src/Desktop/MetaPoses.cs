@@ -5,54 +5,67 @@ using Varnet;
 namespace Headcount.Desktop;
 
 /// <summary>
-/// Puts a meta screen into a given moment for screenshots, by the screen's own handlers:
-/// "roulette-result" stops the wheel as soon as it may, "gacha" starts a coin gacha, "debug" opens the
-/// debug panel. Chosen by the HEADCOUNT_META_POSE variable; run with --scene StarRoulette or
-/// --scene ItemCollection and enough --frames.
+/// Debug scenes that put the meta screens into a moment worth a screenshot, through the screens' own
+/// handlers: <c>--scene Pose:RouletteResult</c> stops the wheel as soon as the stop button shows (the
+/// result is up about nine seconds in), <c>Pose:Gacha</c> starts a coin gacha, <c>Pose:Debug</c> opens
+/// the debug panel. They write the save like play does: use them with a --save-dir of their own.
 /// </summary>
-internal static class MetaPoses
+public static class MetaPoses
 {
-    public const string Variable = "HEADCOUNT_META_POSE";
+    public static readonly string[] Names = { "Pose:RouletteResult", "Pose:Gacha", "Pose:Debug" };
 
-    public static void Install(Runtime runtime, string pose)
+    public static void Register(Runtime runtime)
     {
-        if (string.IsNullOrEmpty(pose)) return;
-        string scene = pose == "roulette-result" ? GlobalDataScript.SCENE_STAR_ROULETTE : GlobalDataScript.SCENE_ITEM_COLLECTION;
-        var build = scene == GlobalDataScript.SCENE_STAR_ROULETTE ? (Action)StarRouletteScene.Build : ItemCollectionScene.Build;
-        runtime.Scenes.Register(scene, () =>
+        runtime.Scenes.Register("Pose:RouletteResult", () =>
         {
-            if (pose == "debug") GlobalDataScript.DebugFlg = true;
-            if (pose == "gacha" && GlobalDataScript.CoinCount < GlobalDataScript.GetNowGachaPrice()) GlobalDataScript.CoinCount = 1000;
-            build();
-            new GameObject("MetaPose").AddComponent<PoseDriver>().Pose = pose;
+            GlobalDataScript.StarCount = GlobalDataScript.STAR_MAX;
+            Pose(StarRouletteScene.Build, "roulette-result");
+        });
+        runtime.Scenes.Register("Pose:Gacha", () =>
+        {
+            if (GlobalDataScript.CoinCount < 1000) GlobalDataScript.CoinCount = 1000;
+            Pose(ItemCollectionScene.Build, "gacha");
+        });
+        runtime.Scenes.Register("Pose:Debug", () =>
+        {
+            GlobalDataScript.DebugFlg = true;
+            Pose(ItemCollectionScene.Build, "debug");
         });
     }
 
-    private sealed class PoseDriver : Script
+    private static void Pose(Action build, string pose)
     {
-        public string Pose;
-        private bool _done;
-
-        public override void Update()
-        {
-            if (_done) return;
-            switch (Pose)
-            {
-                case "roulette-result":
-                    var stop = FindAll("ImgStopBtn");
-                    if (stop == null || !stop.ActiveSelf) return;
-                    FindAll("RouletteControl").GetComponent<RouletteControlScript>().PointerUpStop();
-                    break;
-                case "gacha":
-                    FindAll("ImgGacha").GetComponent<ItemGachaScript>().PointerUpGacha();
-                    break;
-                case "debug":
-                    GameObject.FindObjectOfType<CollectionDebugScript>().PointerUpImgDebug();
-                    break;
-            }
-            _done = true;
-        }
-
-        private GameObject FindAll(string name) => Runtime.Objects.FirstOrDefault(o => o.Exists && o.Name == name);
+        // the meta screens go back to the game by this name
+        GlobalDataScript.GameSceneName = GameContent.FirstScene;
+        build();
+        new GameObject("MetaPoser").AddComponent<MetaPoser>().Pose = pose;
     }
+}
+
+/// <summary>Presses a meta screen's control by its handler once the screen is ready for it.</summary>
+public sealed class MetaPoser : Script
+{
+    public string Pose;
+    private bool _done;
+
+    public override void Update()
+    {
+        if (_done) return;
+        switch (Pose)
+        {
+            case "roulette-result":
+                if (Find("ImgStopBtn")?.ActiveSelf != true) return;
+                Find("RouletteControl").GetComponent<RouletteControlScript>().PointerUpStop();
+                break;
+            case "gacha":
+                Find("ImgGacha").GetComponent<ItemGachaScript>().PointerUpGacha();
+                break;
+            case "debug":
+                GameObject.FindObjectOfType<CollectionDebugScript>().PointerUpImgDebug();
+                break;
+        }
+        _done = true;
+    }
+
+    private GameObject Find(string name) => Runtime.Objects.FirstOrDefault(o => o.Exists && o.Name == name);
 }

@@ -9,7 +9,7 @@ namespace Headcount.Desktop;
 internal static class Program
 {
     /// <summary>Exit codes besides 0: each bad start answers with one line and one of these.</summary>
-    internal const int RunFailed = 1, BadOption = 2, NoDisplay = 3, NotSaved = 4;
+    internal const int RunFailed = 1, BadOption = 2, NoDisplay = 3, NotSaved = 4, ReplayRejected = 5, ReplayDiffers = 6;
 
     private static int Main(string[] args)
     {
@@ -24,7 +24,7 @@ internal static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
-        if (options.CheckPng != null) return PngCheck.Run(options.CheckPng, Console.Out);
+        if (options.CheckPng != null) return PngCheck.Run(options.CheckPng, Console.Out, options.DiffersFrom);
         if (options.Screenshot != null && WindowHost.ScreenshotProblem(options.Screenshot) is string shotProblem)
         {
             Console.Error.WriteLine($"Headcount: --screenshot {options.Screenshot}: {shotProblem}.");
@@ -37,8 +37,17 @@ internal static class Program
         }
 
         using var stop = new StopSignal();
+        if (options.Replay != null) return ReplayRun.Play(options, () => stop.Requested);
+        var recording = ReplayRun.BeginRecording(options, out var recordProblem);
+        if (recordProblem != null)
+        {
+            Console.Error.WriteLine($"Headcount: --record {options.Record}: {recordProblem}.");
+            return BadOption;
+        }
         var runtimeOptions = CreateRuntimeOptions(options);
-        return options.Headless ? RunHeadless(runtimeOptions, options, stop) : RunWindow(runtimeOptions, options, stop);
+        recording?.Wrap(runtimeOptions);
+        int code = options.Headless ? RunHeadless(runtimeOptions, options, stop) : RunWindow(runtimeOptions, options, stop);
+        return recording?.Finish(code) ?? code;
     }
 
     internal static RuntimeOptions CreateRuntimeOptions(Options options)
@@ -62,11 +71,12 @@ internal static class Program
     }
 
     /// <summary>Puts the game's scenes and pictures into a runtime; false (said on the console) when the scene asked for is not there.</summary>
-    private static bool Register(Runtime runtime, string scene)
+    internal static bool Register(Runtime runtime, string scene)
     {
         GameContent.Register(runtime);
         ShowcaseScene.Register(runtime);
         ShellPoses.Register(runtime);
+        MetaPoses.Register(runtime);
         // every picture the program paints can be named by its path
         foreach (var path in SpriteFactory.Paths)
             if (runtime.Resources.LoadSprite(path) == null) runtime.Resources.RegisterSprite(path);
@@ -81,6 +91,7 @@ internal static class Program
         var scene = options.Scene ?? GameContent.FirstScene;
         if (!Register(runtime, scene)) return BadOption;
         AutoplayRun.Attach(runtime, options);
+        ReplayRun.Attach(runtime);
         int code;
         try { code = WindowHost.Run(runtime, options, scene, stop); }
         finally { runtime.Shutdown(); }
@@ -98,7 +109,9 @@ internal static class Program
         {
             if (!Register(host.Runtime, scene)) return BadOption;
             AutoplayRun.Attach(host.Runtime, options);
+            ReplayRun.Attach(host.Runtime);
             host.LoadScene(scene);
+            Warp(host.Runtime, options.Warp);
             if (options.Stages != null) code = AutoplayRun.PlayStages(host.Runtime, options, () => stop.Requested, Console.Out);
             var clock = new Stopwatch();
             for (long frame = 0; options.Stages == null && !stop.Requested && (options.Frames == null || frame < options.Frames); frame++)
@@ -119,6 +132,13 @@ internal static class Program
         }
         if (options.Frames != null) Console.WriteLine(times.Summary());
         return code == 0 ? SaveVerdict(host.Runtime) : code;
+    }
+
+    /// <summary>Plays <paramref name="seconds"/> of game time at once, on the headless host's fixed step.</summary>
+    internal static void Warp(Runtime runtime, double seconds)
+    {
+        const float step = 1f / 60f;
+        for (long i = 0, n = (long)Math.Round(seconds / step); i < n; i++) runtime.Step(step);
     }
 
     /// <summary>0 when the player's progress reached the disk at exit; else one line and <see cref="NotSaved"/>.</summary>

@@ -122,6 +122,13 @@ internal static class WindowHost
         int code = 0;
         try
         {
+            // a later moment of the game on screen: played up to on fixed steps, its sounds unheard
+            if (options.Warp > 0)
+            {
+                Program.Warp(runtime, options.Warp);
+                audio.Forget();
+                between.Restart();
+            }
             while (!stop.Requested && !Raylib.WindowShouldClose())
             {
                 bool nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();

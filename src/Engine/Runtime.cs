@@ -515,10 +515,14 @@ public sealed class Runtime
 
     // ----- application -----
 
+    /// <summary>Hears every pause and resume before the scripts do (a recording of the run keeps them).</summary>
+    public event Action<bool> ApplicationPauseChanged;
+
     /// <summary>The window was minimised or lost focus (true), or came back (false).</summary>
     public void SetApplicationPaused(bool paused)
     {
         using var scope = Enter();
+        ApplicationPauseChanged?.Invoke(paused);
         foreach (var s in _scripts.ToArray())
         {
             if (!s.Started || !s.IsActiveAndEnabled) continue;

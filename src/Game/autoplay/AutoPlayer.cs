@@ -87,6 +87,13 @@ public sealed class AutoPlayer : IPointerSource
 
     private void Think()
     {
+        if (_runtime.ActiveSceneName != GlobalDataScript.GameSceneName && _runtime.ActiveSceneName != "GameMain")
+        {
+            // a meta screen between stages: press on through it
+            if (BankResults) PressButtons();
+            else Lift();
+            return;
+        }
         FindRunner();
         if (_runner == null) { Lift(); return; }
         if (_report != null) _report.CrowdPeak = Math.Max(_report.CrowdPeak, _runner.getSpValue);
@@ -148,9 +155,13 @@ public sealed class AutoPlayer : IPointerSource
             StageEnded?.Invoke(_report);
         }
         if (!_ended) return false;
-        Lift();
-        if (BankResults && !_banked && _runtime.SceneTime - _endedAt >= ResultPause)
+        double waited = _runtime.SceneTime - _endedAt;
+        if (!BankResults || waited < ResultPause) { Lift(); return true; }
+        // the result screen's own buttons, as a player presses them
+        if (PressButtons()) return true;
+        if (!_banked && waited >= ResultPause + ButtonPatience)
         {
+            // no result screen answered: bank the clear the way the next-level button does, or retry
             _banked = true;
             if (_report.Cleared) GlobalDataScript.ClearStage();
             else
@@ -161,6 +172,63 @@ public sealed class AutoPlayer : IPointerSource
             GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.NEXT;
         }
         return true;
+    }
+
+    // ---- the buttons of the result and meta screens ----
+
+    /// <summary>Seconds to wait for a result screen's buttons before moving on without them.</summary>
+    private const float ButtonPatience = 4f;
+
+    /// <summary>
+    /// The buttons that move a player on, in the order a player would press them when several are up: close the
+    /// review prompt first, stop the roulette and take its result, take a prize, the clear bonus, the next level,
+    /// a retry after a failure.
+    /// </summary>
+    private static readonly string[] GoOnButtons =
+        { "ImgBtnCancel", "ImgStopBtn", "ImgBackBtn", "ImgGetBtn", "ClearBonusBtn", "ClearNext", "FailedRetry" };
+
+    private GameObject _pressing;
+    private double _releasedAt = double.NegativeInfinity;
+
+    /// <summary>Presses (and a frame later lifts off) the first go-on button that is shown; false when none is.</summary>
+    private bool PressButtons()
+    {
+        // the runtime's whole time, not the scene's: scene time starts again with every screen
+        double now = _runtime.TotalTime;
+        if (_pressing != null)
+        {
+            Lift();
+            _pressing = null;
+            _releasedAt = now;
+            return true;
+        }
+        foreach (var name in GoOnButtons)
+        {
+            var button = Shown(name);
+            if (button == null) continue;
+            // a short look between presses, as a person takes
+            if (now - _releasedAt < 0.5) return true;
+            var rect = button.GetComponent<RectTransform>();
+            if (rect == null) continue;
+            var size = UiSystem.Of(_runtime)?.MainReferenceSize ?? Canvas.DefaultReferenceSize;
+            Lift();
+            Touch(Letterbox.For(_runtime, size).CanvasToScreen(rect.CanvasRect.Center));
+            _pressing = button;
+            return true;
+        }
+        Lift();
+        return false;
+    }
+
+    private GameObject Shown(string name)
+    {
+        var objects = _runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.Exists && go.ActiveInHierarchy && go.Name == name) return go;
+        }
+        return null;
     }
 
     // ---- reading the stage ahead ----

@@ -80,7 +80,7 @@ public class RouletteControlScript : Script
         if (Settings.HasKey(SAVE_ROULETTE_STATUS))
         {
             // a wheel laid out earlier and not paid out yet comes back as it was
-            for (int i = 0; i < ItemNum.Length; i++) ItemNum[i] = Settings.GetInt(PositionKey(i), 0);
+            for (int i = 0; i < ItemNum.Length; i++) ItemNum[i] = RestoredPrize(i);
             InitItemsNum();
         }
         else
@@ -245,6 +245,16 @@ public class RouletteControlScript : Script
     public void DeleteRoulette() => Settings.DeleteKey(SAVE_ROULETTE_STATUS);
 
     private static string PositionKey(int slot) => SAVE_ROULETTE_POSITION + MetaUi.Decimal(slot);
+
+    /// <summary>A slot's prize as the save holds it; an edited save's negative amount would take coins away, so it pays the blank.</summary>
+    private static int RestoredPrize(int slot)
+    {
+        int n = Settings.GetInt(PositionKey(slot), 0);
+        if (n >= 0) return n;
+        int blank = GlobalDataScript.RouletteBlank;
+        Log.Warning($"{PositionKey(slot)} holds {n}, which is no prize: that slot pays {blank} coins");
+        return blank;
+    }
 
     /// <summary>The ways off the result: back, no thanks, and one more when the game offers it.</summary>
     private void ShowResultButtons(bool on)

@@ -62,4 +62,26 @@ public class GameLoopTests
         Assert.Equal((3, 5), (NowLevel, CoinCount));
         Assert.Equal("GameMain", game.Runtime.ActiveSceneName);
     }
+
+    [Fact]
+    public void Full_progress_after_a_clear_takes_the_player_to_the_prize_and_back_to_the_next_stage()
+    {
+        using var game = new GameFixture();
+        game.Store.SetInt(SAVE_GAME_PROGRESS, 95);
+        game.StartGame();
+        game.Host.RunFrames(2);
+        GameMode = E_GAME_MODE.CLEAR;
+        game.Host.RunFrame();
+        Tap(game, "ClearNext");
+        Assert.Equal(SCENE_PROGRESS_RESULT, game.Runtime.ActiveSceneName);
+        game.Host.RunFrame();
+        // the catalogue the stage loader built: skin 1 is owned from the start, so skin 2 is the prize
+        Assert.Equal("Graphics/Items/Item2", game.Runtime.FindByName("ImgPrize").GetComponent<Image>().Sprite.Path);
+        Tap(game, "ImgGetBtn");
+        game.Host.RunUntil("the game scene again", () => game.Runtime.ActiveSceneName == "GameMain", 3f);
+        game.Host.RunFrames(2);
+        Assert.Equal("Stage2(Clone)", StageRoot(game).Name);
+        Assert.Equal((0, 2), (GameProgress, NowLevel));
+        Assert.Equal(1, game.ReadSaveFile().GetInt(SAVE_ITEM_OBJ + 2));
+    }
 }

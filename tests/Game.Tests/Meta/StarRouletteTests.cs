@@ -188,6 +188,19 @@ public class StarRouletteTests : IDisposable
     }
 
     [Fact]
+    public void A_negative_prize_in_an_edited_save_pays_the_blank_and_says_so()
+    {
+        G.CoinCount = 50;
+        Pending(-500, -500, -500, -500, -500, -500);
+        OpenWheel();
+        Assert.All(Wheel.RItems, slot => Assert.Equal("x10", slot.TxtNum.Value));
+        Assert.Equal(6, _screen.Host.Log.Lines(LogLevel.Warning).Count(l => l.Contains("RoulettePosition")));
+        SpinAndStop();
+        Host.RunUntil("the result buttons", () => _screen.Shown("ImgBackBtn"), 6f);
+        Assert.Equal(60, G.CoinCount);
+    }
+
+    [Fact]
     public void One_more_blanks_the_won_slot_and_spins_the_same_wheel_again()
     {
         G.OneMoreFlg = true;
