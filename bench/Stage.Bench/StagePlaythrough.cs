@@ -10,14 +10,17 @@ public sealed class StagePlaythrough : IDisposable
 {
     private readonly string _folder;
 
-    public StagePlaythrough(int stage)
+    public StagePlaythrough(int stage, bool autoplay = true)
     {
         _folder = Path.Combine(Path.GetTempPath(), "headcount-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         Host = HeadlessHost.WithSaveFolder(_folder, seed: 1);
         GameContent.Register(Host.Runtime);
-        Player = new AutoPlayer(Host.Runtime) { BankResults = false };
-        Host.Runtime.PointerSource = Timed = new TimedPointer(Player);
+        if (autoplay)
+        {
+            Player = new AutoPlayer(Host.Runtime) { BankResults = false };
+            Host.Runtime.PointerSource = Timed = new TimedPointer(Player);
+        }
         GlobalDataScript.NowLevel = stage;
         Host.LoadScene(GameContent.FirstScene);
     }

@@ -126,15 +126,30 @@ public sealed class SceneRenderer : IDisposable
     /// Hands the solid shapes over nearest first. The card tests depth before it shades, so the crowd's
     /// back rows and the track under everyone's feet are mostly turned away unshaded.
     /// </summary>
-    private void PutSolidsNearestFirst(Vector3 eye, Vector3 forward)
+    private void PutSolidsNearestFirst(in ViewSetup v, float aspect, float far)
     {
+        var eye = v.Position;
+        var forward = Vector3.Transform(Maths.Forward, v.Rotation);
+        var right = Vector3.Transform(Maths.Right, v.Rotation);
+        var up = Vector3.Transform(Maths.Up, v.Rotation);
+        float tanY = MathF.Tan(Math.Clamp(v.FieldOfView, 5f, 150f) * MathF.PI / 360f), tanX = tanY * aspect;
+        int kept = 0;
         for (int i = 0; i < _solidCount; i++)
         {
-            _solidDepth[i] = Vector3.Dot(_solids[i].Anchor - eye, forward);
-            _solidOrder[i] = i;
+            var d = _solids[i].Anchor - eye;
+            float depth = Vector3.Dot(d, forward);
+            // what stands behind the eye, past the fog or well outside the view is not handed over at all; the
+            // margin keeps big shapes (a tower, the boss) whose anchor is just out of view
+            const float margin = 6f;
+            if (depth < -margin || depth > far + margin) continue;
+            float reach = MathF.Max(depth, 0f);
+            if (MathF.Abs(Vector3.Dot(d, right)) > reach * tanX + margin || MathF.Abs(Vector3.Dot(d, up)) > reach * tanY + margin) continue;
+            _solidDepth[kept] = depth;
+            _solidOrder[kept] = i;
+            kept++;
         }
-        Array.Sort(_solidDepth, _solidOrder, 0, _solidCount);
-        for (int k = 0; k < _solidCount; k++)
+        Array.Sort(_solidDepth, _solidOrder, 0, kept);
+        for (int k = 0; k < kept; k++)
         {
             ref readonly var s = ref _solids[_solidOrder[k]];
             Put(_opaque, s.Mesh, s.World, s.Rgb);
@@ -257,7 +272,7 @@ public sealed class SceneRenderer : IDisposable
         // face the other way, so the 3D pass culls front faces (and the 2D pass gets its usual culling back)
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
-        PutSolidsNearestFirst(v.Position, Vector3.Transform(Maths.Forward, v.Rotation));
+        PutSolidsNearestFirst(v, w / (float)h, fogEnd);
         if (!FrameProfile.Skip("shapes")) calls += _opaque.Draw(_shader.Material);
         FrameProfile.Mark("shapes");
         // the ground: a wide plane under the view, with a faint checker; drawn after the shapes, so

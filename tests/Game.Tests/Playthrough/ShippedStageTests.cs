@@ -25,6 +25,21 @@ public class ShippedStageTests
         Assert.True(report.HeadCount >= 0, report.ToJson());
     }
 
+    [Fact]
+    public void Stage_fives_bonus_clear_stands_until_the_player_acts()
+    {
+        var seen = new List<GlobalDataScript.E_GAME_MODE>();
+        StagePlay.WithAutoplay(5, afterEnd: game =>
+        {
+            for (int i = 0; i < 8 * 60; i++)
+            {
+                game.Host.RunFrame();
+                seen.Add(GlobalDataScript.GameMode);
+            }
+        });
+        Assert.All(seen, m => Assert.Equal(GlobalDataScript.E_GAME_MODE.BONUS_CLEAR, m));
+    }
+
     [Theory]
     [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)]
     [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)]

@@ -31,6 +31,7 @@ public static partial class GameMainScene
         var label = Ui.CreateText("TxtHelp", panel, HelpText(), 56f);
         label.RaycastTarget = false;
         label.FontStyle = FontStyle.Bold;
+        label.Color = Vector4.One;
         label.RectTransform.AnchorMin = new Vector2(0, 0);
         label.RectTransform.AnchorMax = new Vector2(1, 0.5f);
         label.RectTransform.SizeDelta = Vector2.Zero;
