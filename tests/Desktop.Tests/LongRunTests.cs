@@ -14,9 +14,10 @@ public sealed class LongRunTests : IDisposable
     {
         // From the last shipped stage on: the biggest stage comes first, so the game's pools have their full size
         // from the first start, and the stages after it are drawn at random, so several come round more than once.
+        // Progress is nearly full, so the prize screen comes up after a few clears; the roulette comes with the stars.
         var save = Path.Combine(_dir, "save");
         Directory.CreateDirectory(save);
-        File.WriteAllText(Path.Combine(save, "save.json"), "{\"format\":\"headcount-save\",\"version\":1,\"ints\":{\"StageNum\":10,\"NowLevel\":10},\"strings\":{}}");
+        File.WriteAllText(Path.Combine(save, "save.json"), "{\"format\":\"headcount-save\",\"version\":1,\"ints\":{\"StageNum\":10,\"NowLevel\":10,\"GameProgress\":85},\"strings\":{}}");
 
         var r = ProgramRun.Run(new[] { "--headless", "--autoplay", "--stages", "12", "--seed", "3", "--save-dir", save }, timeoutMs: 300_000);
 
@@ -27,6 +28,8 @@ public sealed class LongRunTests : IDisposable
         Assert.Equal(12, stages.Count);
         var visits = stages.GroupBy(s => (int)s["stage"]).ToList();
         Assert.Contains(visits, v => v.Count() >= 3);
+        var screens = stages.SelectMany(s => s["scenesBefore"].AsArray().Select(n => (string)n)).ToHashSet();
+        Assert.Superset(new HashSet<string> { "ProgressResult", "StarRoulette" }, screens);
 
         // what is not the stage (canvas, loader, camera rig) is the same at every start
         Assert.Single(stages.Select(s => (int)s["shellObjects"]).Distinct());

@@ -18,7 +18,7 @@ public sealed class ReplayProgramTests : IDisposable
     private static string[] Results(string output) => Lines(output).Select(line =>
     {
         var o = System.Text.Json.Nodes.JsonNode.Parse(line).AsObject();
-        foreach (var key in new[] { "heapBytes", "objects", "shellObjects" }) o.Remove(key);
+        foreach (var key in new[] { "heapBytes", "objects", "shellObjects", "scenesBefore" }) o.Remove(key);
         return o.ToJsonString();
     }).ToArray();
 

@@ -16,6 +16,11 @@ public sealed class StageFigures
     public long HeapBytes { get; private set; } = -1;
     public int Objects { get; private set; } = -1;
     public int ShellObjects { get; private set; } = -1;
+    /// <summary>The other screens (scenes) the player went through before this stage started, in order.</summary>
+    public IReadOnlyList<string> ScenesBefore => _scenesBefore;
+
+    private readonly List<string> _scenes = new(), _scenesBefore = new();
+    private string _scene;
 
     /// <summary>
     /// Call between frames. A new stage is measured after its first whole frame, when the creation steps of what
@@ -23,6 +28,11 @@ public sealed class StageFigures
     /// </summary>
     public bool TakeIfNewStage(Runtime runtime)
     {
+        if (runtime.ActiveSceneName != _scene)
+        {
+            _scene = runtime.ActiveSceneName;
+            if (runtime.FindComponent<StageLevelControllerScript>() == null) _scenes.Add(_scene);
+        }
         var stage = runtime.FindComponent<StageLevelControllerScript>()?.LevelStage;
         if (stage == null || stage == _stage || !stage.Exists) return false;
         if (stage != _waiting)
@@ -31,6 +41,9 @@ public sealed class StageFigures
             return false;
         }
         _stage = stage;
+        _scenesBefore.Clear();
+        _scenesBefore.AddRange(_scenes);
+        _scenes.Clear();
         // what is on its way out (a coin of the last clear's flight lingers a second) does not count
         _leaving.Clear();
         runtime.CollectLeavingObjects(_leaving);
@@ -71,7 +84,8 @@ public sealed class StageFigures
     public string AddTo(string json)
     {
         if (HeapBytes < 0 || !json.EndsWith('}')) return json;
+        var scenes = string.Join(",", _scenesBefore.Select(n => System.Text.Json.JsonSerializer.Serialize(n)));
         return string.Create(CultureInfo.InvariantCulture,
-            $"{json[..^1]},\"heapBytes\":{HeapBytes},\"objects\":{Objects},\"shellObjects\":{ShellObjects}}}");
+            $"{json[..^1]},\"heapBytes\":{HeapBytes},\"objects\":{Objects},\"shellObjects\":{ShellObjects},\"scenesBefore\":[{scenes}]}}");
     }
 }
