@@ -12,6 +12,8 @@ public sealed class Options
     public bool Headless;
     public bool Help;
     public string CheckPng;
+    public List<string> DiffersFrom = new();
+    public double Warp;
     public bool Autoplay;
     public int? Stages;
     public string Record;
@@ -31,11 +33,16 @@ public sealed class Options
   --headless         run the same game with no window, fixed step, as fast as it goes
   --autoplay         let the built-in player steer
   --stages K         with --headless --autoplay: play K stages, one JSON line each
+  --warp SECONDS     play this much game time at fixed 1/60 s steps before the first
+                     frame is drawn (with --seed and --autoplay: the same moment every time)
   --record FILE      write what this run takes from outside (seed, clock, language,
                      save, every frame's input) and how it ends, to play it back
   --replay FILE      play a recording back headless from its own save (in --save-dir,
                      which must be empty, or a temporary folder) and compare the end
   --check-png FILE   check a screenshot: exit 0 when it shows more than one flat colour
+                     (one colour on more than 99 % of it counts as flat)
+  --differs-from B   with --check-png: exit 1 too when less than 1 % of the pixels
+                     changed from screenshot B (the same screen twice); may be repeated
   --help             show this text
 
 Exit codes: 0 done, 1 the game stopped or the screenshot was not written, 2 a bad option,
@@ -78,6 +85,13 @@ Exit codes: 0 done, 1 the game stopped or the screenshot was not written, 2 a ba
                     case "--screenshot": o.Screenshot = NonEmpty(Value()); break;
                     case "--headless": o.Headless = true; break;
                     case "--check-png": o.CheckPng = Value(); break;
+                    case "--differs-from": o.DiffersFrom.Add(NonEmpty(Value())); break;
+                    case "--warp":
+                        var w = Value();
+                        if (!double.TryParse(w, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out o.Warp)
+                            || !(o.Warp >= 0 && o.Warp <= 3600))
+                            throw new FormatException($"--warp needs a number of seconds from 0 to 3600, not '{w}'");
+                        break;
                     case "--autoplay": o.Autoplay = true; break;
                     case "--stages": o.Stages = Number(1); break;
                     case "--record": o.Record = NonEmpty(Value()); break;
@@ -95,6 +109,11 @@ Exit codes: 0 done, 1 the game stopped or the screenshot was not written, 2 a ba
         if (o.Headless && o.Screenshot != null)
         {
             error = "--screenshot needs the window; it cannot be used with --headless";
+            return null;
+        }
+        if (o.DiffersFrom.Count > 0 && o.CheckPng == null)
+        {
+            error = "--differs-from needs --check-png";
             return null;
         }
         if (o.Stages != null && !(o.Headless && o.Autoplay))

@@ -24,7 +24,7 @@ internal static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
-        if (options.CheckPng != null) return PngCheck.Run(options.CheckPng, Console.Out);
+        if (options.CheckPng != null) return PngCheck.Run(options.CheckPng, Console.Out, options.DiffersFrom);
         if (options.Screenshot != null && WindowHost.ScreenshotProblem(options.Screenshot) is string shotProblem)
         {
             Console.Error.WriteLine($"Headcount: --screenshot {options.Screenshot}: {shotProblem}.");
@@ -111,6 +111,7 @@ internal static class Program
             AutoplayRun.Attach(host.Runtime, options);
             ReplayRun.Attach(host.Runtime);
             host.LoadScene(scene);
+            Warp(host.Runtime, options.Warp);
             if (options.Stages != null) code = AutoplayRun.PlayStages(host.Runtime, options, () => stop.Requested, Console.Out);
             var clock = new Stopwatch();
             for (long frame = 0; options.Stages == null && !stop.Requested && (options.Frames == null || frame < options.Frames); frame++)
@@ -131,6 +132,13 @@ internal static class Program
         }
         if (options.Frames != null) Console.WriteLine(times.Summary());
         return code == 0 ? SaveVerdict(host.Runtime) : code;
+    }
+
+    /// <summary>Plays <paramref name="seconds"/> of game time at once, on the headless host's fixed step.</summary>
+    internal static void Warp(Runtime runtime, double seconds)
+    {
+        const float step = 1f / 60f;
+        for (long i = 0, n = (long)Math.Round(seconds / step); i < n; i++) runtime.Step(step);
     }
 
     /// <summary>0 when the player's progress reached the disk at exit; else one line and <see cref="NotSaved"/>.</summary>

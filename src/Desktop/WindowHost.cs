@@ -117,11 +117,19 @@ internal static class WindowHost
         var frameClock = new Stopwatch();
         var between = Stopwatch.StartNew();
         using var frameDump = OpenFrameDump();
+        var crowd = new List<GameObject>();
         bool paused = false;
         long frame = 0;
         int code = 0;
         try
         {
+            // a later moment of the game on screen: played up to on fixed steps, its sounds unheard
+            if (options.Warp > 0)
+            {
+                Program.Warp(runtime, options.Warp);
+                audio.Forget();
+                between.Restart();
+            }
             while (!stop.Requested && !Raylib.WindowShouldClose())
             {
                 bool nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
@@ -169,7 +177,9 @@ internal static class WindowHost
                     Gl.Finish();
                     double ms = frameClock.Elapsed.TotalMilliseconds;
                     times.Add(ms);
-                    frameDump?.WriteLine(ms.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+                    if (frameDump != null)
+                        frameDump.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                            $"{ms:0.00} {runtime.SceneTime:0.00} {runtime.FindAllByTag(SpController.TAG_SP, crowd)}"));
                 }
                 if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot, runtime.Log)) code = Program.RunFailed;
                 Raylib.EndDrawing();
@@ -201,7 +211,10 @@ internal static class WindowHost
         runtime.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
     }
 
-    /// <summary>HEADCOUNT_FRAMES=FILE: every measured frame's time, one a line, written as the frames go.</summary>
+    /// <summary>
+    /// HEADCOUNT_FRAMES=FILE: every measured frame, one a line, written as the frames go: its time in ms, the
+    /// game seconds since the scene began and the followers in the crowd.
+    /// </summary>
     private static StreamWriter OpenFrameDump()
     {
         var path = Environment.GetEnvironmentVariable("HEADCOUNT_FRAMES");

@@ -337,7 +337,9 @@ public sealed class Runtime
         foreach (var go in _objects)
         {
             if (!go.Exists || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components) if (c is T t && !c.IsDestroyed) results.Add(t);
+            // by index: a foreach over the read-only view would box an enumerator for every object
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++) if (comps[i] is T t && !comps[i].IsDestroyed) results.Add(t);
         }
     }
 
@@ -347,7 +349,8 @@ public sealed class Runtime
         foreach (var go in _objects)
         {
             if (!go.Exists || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components) if (c is T t && !c.IsDestroyed) return t;
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++) if (comps[i] is T t && !comps[i].IsDestroyed) return t;
         }
         return null;
     }

@@ -13,11 +13,29 @@ namespace Headcount.Desktop.Tests;
 /// 300 for the long run); HEADCOUNT_PROOF_SEED replays a run's kill moments.
 /// </summary>
 [Trait("Category", "Proof")]
-public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
+public sealed class CrashSafetyTests : IDisposable
 {
-    private readonly string _saves = Directory.CreateTempSubdirectory("headcount-crash-").FullName;
+    private readonly ITestOutputHelper _output;
+    private readonly string _root = Directory.CreateTempSubdirectory("headcount-crash-").FullName;
+    private string _saves;
 
-    public void Dispose() => Directory.Delete(_saves, true);
+    public CrashSafetyTests(ITestOutputHelper output)
+    {
+        _output = output;
+        NewPlayer();
+    }
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    /// <summary>
+    /// Moves on to a save folder of its own. The built-in player banks its clears itself and never visits the
+    /// screens a start with full progress or three stars opens, so a player who got that far is retired.
+    /// </summary>
+    private void NewPlayer()
+    {
+        _saves = Path.Combine(_root, $"player{Directory.GetDirectories(_root).Length + 1}");
+        Directory.CreateDirectory(_saves);
+    }
 
     private string SavePath => Path.Combine(_saves, SettingsStore.FileName);
 
@@ -29,12 +47,12 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
 
     private sealed class Figures
     {
-        public int Kills, AtRandom, WhileSaving, MidWrite, BeforeFirstSave, Restarts;
-        public int HighestLevel;
+        public int Kills, AtRandom, WhileSaving, MidWrite, BeforeFirstSave, Restarts, Players = 1;
+        public int Level, HighestLevel;
         public readonly Stopwatch Time = Stopwatch.StartNew();
         public override string ToString() =>
             $"{Kills} kills survived ({AtRandom} at random moments, {WhileSaving} as a save began; {MidWrite} left a half-made save behind, " +
-            $"{BeforeFirstSave} came before any save); {Restarts} starts cleaned up after a killed one; reached level {HighestLevel}; took {Time.Elapsed.TotalSeconds:0} s";
+            $"{BeforeFirstSave} came before any save); {Restarts} starts cleaned up after a killed one; {Players} players, the furthest reached level {HighestLevel}; took {Time.Elapsed.TotalSeconds:0} s";
     }
 
     [Fact]
@@ -42,7 +60,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
     {
         int kills = Setting("HEADCOUNT_PROOF_KILLS", 20);
         int seed = Setting("HEADCOUNT_PROOF_SEED", Environment.TickCount & int.MaxValue);
-        output.WriteLine($"HEADCOUNT_PROOF_SEED={seed}");
+        _output.WriteLine($"HEADCOUNT_PROOF_SEED={seed}");
         var random = new Random(seed);
         var figures = new Figures();
 
@@ -71,17 +89,24 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
             if (TempFiles().Any(f => f.Contains($".{pid}."))) figures.MidWrite++;
             Assert.Empty(Directory.GetFiles(_saves, "save.*-*.json")); // a kill never damages the save: nothing was kept aside
 
-            int level = CheckSave(what, figures.HighestLevel);
+            int level = CheckSave(what, figures.Level, out bool retire);
             if (level == 0) figures.BeforeFirstSave++;
+            figures.Level = Math.Max(figures.Level, level);
             figures.HighestLevel = Math.Max(figures.HighestLevel, level);
+            if (retire && i < kills - 1)
+            {
+                NewPlayer();
+                figures.Players++;
+                figures.Level = 0;
+            }
         }
 
         // a start that ends by itself: it cleans up, says nothing alarming, and leaves only its save
         var last = ProgramRun.Run(new[] { "--headless", "--frames", "30", "--save-dir", _saves });
         Assert.True(last.ExitCode == 0 && Alarming(last).Length == 0, last.Err);
         Assert.Empty(TempFiles());
-        CheckSave("after the last start", figures.HighestLevel);
-        output.WriteLine(figures.ToString());
+        CheckSave("after the last start", figures.Level, out _);
+        _output.WriteLine(figures.ToString());
         Assert.True(figures.HighestLevel > 1, $"the game never cleared a stage between kills, so little was saved: {figures}");
     }
 
@@ -127,8 +152,9 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
     /// for the values it holds (so never half of one write and half of another), its values are ones a
     /// finished frame can have, and it is no older than the last one seen. Returns its level (0: no save yet).
     /// </summary>
-    private int CheckSave(string what, int levelBefore)
+    private int CheckSave(string what, int levelBefore, out bool metaScreenDue)
     {
+        metaScreenDue = false;
         if (!File.Exists(SavePath))
         {
             Assert.True(levelBefore == 0, $"{what}: the save file is gone");
@@ -150,6 +176,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
         var skin = store.GetString(G.SAVE_SELECT_OBJ, "ItemObj1");
         Assert.True(store.GetInt(skin, skin == "ItemObj1" ? 1 : 0) == 1, $"{what}: the runner wears {skin}, which is not owned");
         Assert.True(level >= levelBefore, $"{what}: progress went back from level {levelBefore} to {level}");
+        metaScreenDue = store.GetInt(G.SAVE_GAME_PROGRESS) >= G.PROGRESS_MAX || store.GetInt(G.SAVE_STAR_COUNT) >= G.STAR_MAX;
         return level;
     }
 

@@ -68,11 +68,84 @@ public class PngCheckTests
         Assert.Equal((20, 10), (s.Width, s.Height));
     }
 
-    [Fact]
-    public void One_odd_pixel_is_enough_to_pass()
+    [Theory]
+    [InlineData(1, true)]   // a stray dot on a cleared window
+    [InlineData(2, true)]   // 0.8 % of a 16 x 16 picture
+    [InlineData(3, false)]  // 1.2 %: something is on screen
+    [InlineData(40, false)]
+    public void A_picture_of_one_colour_but_a_sliver_counts_as_flat(int oddPixels, bool flat)
     {
-        var png = Png(16, 16, 3, (x, y) => x == 15 && y == 15 ? new byte[] { 1, 2, 3 } : new byte[] { 0, 0, 0 }, new[] { 4 });
-        Assert.False(PngCheck.Read(png).Flat);
+        var png = Png(16, 16, 3, (x, y) => y * 16 + x < oddPixels ? new byte[] { 250, 20, 20 } : new byte[] { 0, 0, 0 }, new[] { 4 });
+        Assert.Equal(flat, PngCheck.Read(png).Flat);
+        var path = Path.Combine(Path.GetTempPath(), "hc-flat-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            File.WriteAllBytes(path, png);
+            var output = new StringWriter();
+            Assert.Equal(flat ? 1 : 0, PngCheck.Run(path, output));
+            if (flat) Assert.Contains("nearly flat", output.ToString());
+        }
+        finally { File.Delete(path); }
+    }
+
+    // A 40 x 25 picture with something on it (1,000 pixels, so 10 pixels are 1 %), and ways it can change.
+    private static byte[] Scene(int w, int h, Func<int, int, byte[], byte[]> change) =>
+        Png(w, h, 3, (x, y) => change(x, y, new[] { (byte)(x * 6), (byte)(y * 9), (byte)(40 + (x ^ y)) }), new[] { 0, 1, 2, 3, 4 });
+
+    public static TheoryData<string, byte[], int, string> Comparisons => new()
+    {
+        // what changed, the second picture, exit code, what the line says
+        { "nothing", Scene(40, 25, (_, _, c) => c), 1, "0 % changed" },
+        { "every pixel by the noise of the renderer", Scene(40, 25, (_, _, c) => c.Select(v => (byte)Math.Min(255, v + 8)).ToArray()), 1, "the same screen" },
+        { "9 pixels a lot", Scene(40, 25, (x, y, c) => y == 0 && x < 9 ? new byte[] { 255, 255, 255 } : c), 1, "0.9 % changed" },
+        { "a panel over a tenth of it", Scene(40, 25, (x, y, c) => x < 4 ? new byte[] { 255, 255, 255 } : c), 0, "10 % changed" },
+        { "one channel just past the noise", Scene(40, 25, (_, _, c) => new[] { c[0], c[1], (byte)(c[2] + 9) }), 0, "100 % changed" },
+        { "the size", Scene(25, 40, (_, _, c) => c), 0, "100 % changed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Comparisons))]
+    public void A_screenshot_that_shows_the_screen_before_it_again_is_rejected(string what, byte[] second, int code, string says)
+    {
+        var dir = Directory.CreateTempSubdirectory("hc-differs-").FullName;
+        try
+        {
+            string before = Path.Combine(dir, "before.png"), after = Path.Combine(dir, "after.png");
+            File.WriteAllBytes(before, Scene(40, 25, (_, _, c) => c));
+            File.WriteAllBytes(after, second);
+            var output = new StringWriter();
+            Assert.True(code == PngCheck.Run(after, output, new[] { before }), $"{what}: {output}");
+            Assert.Contains(says, output.ToString());
+            Assert.StartsWith(after + ": ", output.ToString());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_program_compares_with_the_shots_before_and_names_a_missing_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("hc-differs-").FullName;
+        try
+        {
+            string shot = Path.Combine(dir, "shot.png"), again = Path.Combine(dir, "again.png"), gone = Path.Combine(dir, "gone.png");
+            string other = Path.Combine(dir, "other.png");
+            File.WriteAllBytes(shot, Scene(40, 25, (_, _, c) => c));
+            File.WriteAllBytes(other, Scene(40, 25, (x, _, c) => x < 20 ? new byte[] { 255, 255, 255 } : c));
+            File.Copy(shot, again);
+
+            // a screen seen two shots ago counts too
+            var same = ProgramRun.Run(new[] { "--check-png", again, "--differs-from", other, "--differs-from", shot });
+            Assert.Equal(1, same.ExitCode);
+            Assert.Contains($"0 % changed from {shot}: the same screen", same.Out);
+            Assert.Equal(0, ProgramRun.Run(new[] { "--check-png", other, "--differs-from", shot }).ExitCode);
+
+            var missing = ProgramRun.Run(new[] { "--check-png", shot, "--differs-from", gone });
+            Assert.Equal(1, missing.ExitCode);
+            Assert.StartsWith(gone + ": ", missing.Out);
+
+            Assert.Equal(0, ProgramRun.Run(new[] { "--check-png", shot }).ExitCode);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
@@ -104,7 +177,7 @@ public class PngCheckTests
 public class OptionsAndSoundTests
 {
     [Theory]
-    [InlineData("--scene Showcase --frames 600 --lang ja --seed -3 --save-dir d --headless", null)]
+    [InlineData("--scene Showcase --frames 600 --lang ja --seed -3 --save-dir d --headless --warp 2.5", null)]
     [InlineData("--frames 0", "--frames needs a whole number of at least 1, not '0'")]
     [InlineData("--frames lots", "--frames needs a whole number of at least 1, not 'lots'")]
     [InlineData("--lang fr", "--lang takes ja or en, not 'fr'")]
@@ -112,19 +185,23 @@ public class OptionsAndSoundTests
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("--save-dir ", "--save-dir needs a path, not an empty text")]
     [InlineData("--screenshot a.png --headless", "--screenshot needs the window; it cannot be used with --headless")]
+    [InlineData("--differs-from a.png", "--differs-from needs --check-png")]
+    [InlineData("--warp -1", "--warp needs a number of seconds from 0 to 3600, not '-1'")]
+    [InlineData("--warp soon", "--warp needs a number of seconds from 0 to 3600, not 'soon'")]
+    [InlineData("--warp NaN", "--warp needs a number of seconds from 0 to 3600, not 'NaN'")]
     public void Options_read_or_say_what_is_wrong(string line, string error)
     {
         var o = Options.Parse(line.Split(' '), out var message);
         Assert.Equal(error, message);
         if (error != null) { Assert.Null(o); return; }
-        Assert.Equal(("Showcase", 600, (string)null, "Japanese", -3, "d", true),
-            (o.Scene, o.Frames.Value, o.Screenshot, o.SystemLanguage, o.Seed.Value, o.SaveDir, o.Headless));
+        Assert.Equal(("Showcase", 600, (string)null, "Japanese", -3, "d", true, 2.5),
+            (o.Scene, o.Frames.Value, o.Screenshot, o.SystemLanguage, o.Seed.Value, o.SaveDir, o.Headless, o.Warp));
     }
 
     [Fact]
     public void Every_option_has_a_help_line()
     {
-        foreach (var name in new[] { "--save-dir", "--scene", "--lang", "--seed", "--frames", "--screenshot", "--headless", "--check-png", "--help" })
+        foreach (var name in new[] { "--save-dir", "--scene", "--lang", "--seed", "--frames", "--screenshot", "--headless", "--warp", "--check-png", "--differs-from", "--help" })
             Assert.Contains("  " + name, Options.Usage);
     }
 

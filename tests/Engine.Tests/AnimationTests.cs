@@ -93,4 +93,24 @@ public class AnimationTests
         host.RunFrame();
         Assert.Equal("Run", a.CurrentStateName);
     }
+
+    [Fact]
+    public void A_copied_animator_keeps_the_values_and_state_and_takes_new_values_of_its_own()
+    {
+        Animator a = null;
+        using var host = TestWorld.Create(() => a = Person(out _));
+        a.SetBool("IsRunning", true);
+        host.RunFrame();
+        a.SetInteger("IsAttack", 2);
+        var copy = GameObject.Instantiate(a.GameObject).GetComponent<Animator>();
+        Assert.Equal("Run", copy.CurrentStateName);
+        Assert.True(copy.GetBool("IsRunning"));
+        Assert.Equal(2, copy.GetInteger("IsAttack"));
+
+        copy.SetBool("IsBacktracking", true);
+        host.RunFrame();
+        Assert.Equal("BackAway", copy.CurrentStateName);
+        Assert.Equal("Run", a.CurrentStateName); // the original's values are its own
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Warning);
+    }
 }

@@ -66,12 +66,21 @@ public class ServicesTests
             // an opener that writes down the arguments it was given, one a line
             var opener = Path.Combine(dir, "opener.sh");
             var got = Path.Combine(dir, "got.txt");
-            File.WriteAllText(opener, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{got}'; done\n");
+            // (written whole under another name, then renamed, so the test never reads it half-written)
+            File.WriteAllText(opener, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{got}.part'; done\nmv '{got}.part' '{got}'\n");
             File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             var log = new Logger();
             const string url = "market://details?id=x; touch pwned";
             new DesktopPlatform(log, "English", opener).OpenUrl(url);
-            for (int i = 0; i < 200 && !File.Exists(got); i++) Thread.Sleep(10);
+            // A process started by a test running beside this one can briefly hold the script open for
+            // writing, and then it cannot be started ("text file busy"): try once more after a moment.
+            if (log.Contains("could not open URL", LogLevel.Error))
+            {
+                Thread.Sleep(200);
+                log = new Logger();
+                new DesktopPlatform(log, "English", opener).OpenUrl(url);
+            }
+            for (int i = 0; i < 1000 && !File.Exists(got); i++) Thread.Sleep(10);
             Assert.Equal(new[] { url }, File.ReadAllLines(got));
             Assert.True(log.Contains("opened URL", LogLevel.Info));
 

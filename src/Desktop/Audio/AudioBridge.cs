@@ -39,6 +39,9 @@ public sealed class AudioBridge
         return null;
     }
 
+    /// <summary>Drops what was started since the last play, unheard (game time that was skipped over).</summary>
+    public void Forget() => _queue.Clear();
+
     /// <summary>Plays what the last step started.</summary>
     public void Update()
     {

@@ -4,18 +4,48 @@ using System.IO.Compression;
 namespace Headcount.Desktop.Diagnostics;
 
 /// <summary>What a PNG file holds, as far as the screenshot check needs it.</summary>
-public readonly record struct PngSummary(int Width, int Height, int DistinctColors, bool Flat);
+/// <param name="Flat">one colour, or one colour on all but a sliver of the picture (see <see cref="PngCheck.FlatShare"/>)</param>
+public readonly record struct PngSummary(int Width, int Height, int DistinctColors, double TopColorShare, bool Flat);
+
+/// <summary>The pixels of a PNG, red, green and blue, three bytes each, row after row.</summary>
+public sealed record PngPixels(int Width, int Height, byte[] Rgb);
 
 /// <summary>
-/// Reads an 8-bit RGB or RGBA PNG (what the screenshots are) and tells whether it is one flat colour.
+/// Reads an 8-bit RGB or RGBA PNG (what the screenshots are), tells whether it is (nearly) one flat colour,
+/// and how much of it changed from another picture.
 /// Plain .NET: the chunks, the zlib stream and the row filters are handled here.
 /// </summary>
 public static class PngCheck
 {
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 
+    /// <summary>A picture with one colour on more than this share of it shows nothing worth a look (a cleared window with a stray dot).</summary>
+    public const double FlatShare = 0.99;
+
+    /// <summary>A channel has to move by more than this for a pixel to count as changed: smaller steps are dithering and edge noise.</summary>
+    public const int ChannelTolerance = 8;
+
+    /// <summary>Two screenshots with fewer changed pixels than this share show the same screen.</summary>
+    public const double SameScreenShare = 0.01;
+
     /// <summary>Summarises the file; throws <see cref="InvalidDataException"/> for anything it cannot read.</summary>
-    public static PngSummary Read(byte[] file)
+    public static PngSummary Read(byte[] file) => Summarise(Decode(file));
+
+    private static PngSummary Summarise(PngPixels p)
+    {
+        var counts = new Dictionary<int, int>();
+        var rgb = p.Rgb;
+        for (int i = 0; i < rgb.Length; i += 3)
+        {
+            int v = (rgb[i] << 16) | (rgb[i + 1] << 8) | rgb[i + 2];
+            counts[v] = counts.GetValueOrDefault(v) + 1;
+        }
+        double top = (double)counts.Values.Max() / (p.Width * (long)p.Height);
+        return new PngSummary(p.Width, p.Height, Math.Min(counts.Count, 4096), top, counts.Count <= 1 || top > FlatShare);
+    }
+
+    /// <summary>The picture's pixels; throws <see cref="InvalidDataException"/> for anything it cannot read.</summary>
+    public static PngPixels Decode(byte[] file)
     {
         if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
         int width = 0, height = 0, channels = 0;
@@ -43,6 +73,7 @@ public static class PngCheck
             pos += 12 + len;
         }
         if (width <= 0 || height <= 0 || channels == 0) throw new InvalidDataException("no image header");
+        if ((long)width * height > 64L << 20) throw new InvalidDataException($"{width} x {height} is larger than any screenshot");
 
         int stride = width * channels;
         var raw = new byte[(stride + 1) * height];
@@ -60,7 +91,7 @@ public static class PngCheck
 
         var prev = new byte[stride];
         var row = new byte[stride];
-        var colors = new HashSet<int>();
+        var rgb = new byte[width * height * 3];
         for (int y = 0; y < height; y++)
         {
             int filter = raw[y * (stride + 1)];
@@ -78,16 +109,31 @@ public static class PngCheck
                     _ => throw new InvalidDataException($"row {y} has filter {filter}"),
                 });
             }
-            if (colors.Count < 4096)
-                for (int x = 0; x < width; x++)
-                {
-                    int k = x * channels, v = 0;
-                    for (int ch = 0; ch < Math.Min(channels, 3); ch++) v = (v << 8) | row[k + ch];
-                    colors.Add(v);
-                }
+            for (int x = 0; x < width; x++)
+            {
+                int k = x * channels, o = (y * width + x) * 3;
+                // grey pictures (with or without alpha) spread their one channel over all three
+                for (int ch = 0; ch < 3; ch++) rgb[o + ch] = row[k + (channels >= 3 ? ch : 0)];
+            }
             (prev, row) = (row, prev);
         }
-        return new PngSummary(width, height, colors.Count, colors.Count <= 1);
+        return new PngPixels(width, height, rgb);
+    }
+
+    /// <summary>
+    /// The share of pixels (0 to 1) in which some channel moved by more than <see cref="ChannelTolerance"/>;
+    /// 1 for pictures of different sizes.
+    /// </summary>
+    public static double ChangedShare(PngPixels a, PngPixels b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) return 1;
+        long changed = 0;
+        for (int i = 0; i < a.Rgb.Length; i += 3)
+            if (Math.Abs(a.Rgb[i] - b.Rgb[i]) > ChannelTolerance
+                || Math.Abs(a.Rgb[i + 1] - b.Rgb[i + 1]) > ChannelTolerance
+                || Math.Abs(a.Rgb[i + 2] - b.Rgb[i + 2]) > ChannelTolerance)
+                changed++;
+        return (double)changed / (a.Width * (long)a.Height);
     }
 
     private static int Paeth(int a, int b, int c)
@@ -96,24 +142,50 @@ public static class PngCheck
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
-    /// <summary>The check behind --check-png: 0 for a picture with something on it, 1 otherwise, with a line saying which.</summary>
-    public static int Run(string path, TextWriter output)
+    /// <summary>
+    /// The check behind --check-png: 0 for a picture with something on it (and not the same screen as any of
+    /// <paramref name="differsFrom"/>), 1 otherwise, with a line saying which.
+    /// </summary>
+    public static int Run(string path, TextWriter output, IReadOnlyList<string> differsFrom = null)
     {
+        string current = path;
         try
         {
-            var s = Read(File.ReadAllBytes(path));
+            var pixels = Decode(File.ReadAllBytes(path));
+            var s = Summarise(pixels);
+            string colours = s.DistinctColors >= 4096 ? "4096 or more" : s.DistinctColors.ToString();
             if (s.Flat)
             {
-                output.WriteLine($"{path}: {s.Width} x {s.Height}, a single flat colour");
+                output.WriteLine(s.DistinctColors <= 1
+                    ? $"{path}: {s.Width} x {s.Height}, a single flat colour"
+                    : $"{path}: {s.Width} x {s.Height}, nearly flat: one colour covers {Percent(s.TopColorShare)} of it");
                 return 1;
             }
-            output.WriteLine($"{path}: {s.Width} x {s.Height}, {(s.DistinctColors >= 4096 ? "4096 or more" : s.DistinctColors.ToString())} colours");
-            return 0;
+            if (differsFrom == null || differsFrom.Count == 0)
+            {
+                output.WriteLine($"{path}: {s.Width} x {s.Height}, {colours} colours");
+                return 0;
+            }
+            // the closest of the others is the one that tells
+            double least = double.MaxValue;
+            string closest = null;
+            foreach (var other in differsFrom)
+            {
+                current = other;
+                double changed = ChangedShare(pixels, Decode(File.ReadAllBytes(other)));
+                if (changed < least) (least, closest) = (changed, other);
+            }
+            bool same = least < SameScreenShare;
+            output.WriteLine($"{path}: {s.Width} x {s.Height}, {colours} colours, {Percent(least)} changed from {closest}"
+                + (same ? $": the same screen (less than {Percent(SameScreenShare)})" : ""));
+            return same ? 1 : 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            output.WriteLine($"{path}: {e.Message}");
+            output.WriteLine($"{current}: {e.Message}");
             return 1;
         }
     }
+
+    private static string Percent(double share) => (share * 100).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " %";
 }

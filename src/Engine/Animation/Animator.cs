@@ -22,11 +22,18 @@ public sealed class Animator : Behaviour
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OverridesMove = new();
 
     private AnimatorController _controller;
-    [NonCopied] private Dictionary<string, float> _values = new(StringComparer.Ordinal);
-    [NonCopied] private Dictionary<string, AnimatorParameterType> _types = new(StringComparer.Ordinal);
+    // parameter values by the controller's slot; a slot the controller had not declared when it was set holds nothing
+    [NonCopied] private float[] _values = Array.Empty<float>();
+    [NonCopied] private AnimatorParameterType[] _types = Array.Empty<AnimatorParameterType>();
+    [NonCopied] private bool[] _declared = Array.Empty<bool>();
     [NonCopied] private HashSet<string> _reported = new(StringComparer.Ordinal);
     [NonCopied] private AnimatorState _state;
     [NonCopied] internal AnimationSystem System;
+    // the current state's own transitions, looked up again when the state or the controller's transitions change
+    [NonCopied] private List<AnimatorController.CompiledTransition> _own;
+    [NonCopied] private AnimatorState _ownFor;
+    [NonCopied] private AnimatorController _ownIn;
+    [NonCopied] private int _ownRevision = -1;
 
     public AnimatorController Controller
     {
@@ -77,18 +84,24 @@ public sealed class Animator : Behaviour
     public void ResetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 0);
     public bool IsTriggerSet(string name) => Get(name, AnimatorParameterType.Trigger) != 0;
 
-    public bool HasParameter(string name) => _types.ContainsKey(name);
+    public bool HasParameter(string name) => Declared(SlotOf(name));
+
+    private int SlotOf(string name) => _controller?.SlotOf(name) ?? -1;
+
+    private bool Declared(int slot) => (uint)slot < (uint)_declared.Length && _declared[slot];
 
     private void Set(string name, AnimatorParameterType type, float v)
     {
-        if (name == null || !_types.TryGetValue(name, out var t) || t != type) { Report(name, type.ToString().ToLowerInvariant() + " parameter"); return; }
-        _values[name] = v;
+        int slot = SlotOf(name);
+        if (!Declared(slot) || _types[slot] != type) { Report(name, type.ToString().ToLowerInvariant() + " parameter"); return; }
+        _values[slot] = v;
     }
 
     private float Get(string name, AnimatorParameterType type)
     {
-        if (name == null || !_types.TryGetValue(name, out var t) || t != type) { Report(name, type.ToString().ToLowerInvariant() + " parameter"); return 0; }
-        return _values[name];
+        int slot = SlotOf(name);
+        if (!Declared(slot) || _types[slot] != type) { Report(name, type.ToString().ToLowerInvariant() + " parameter"); return 0; }
+        return _values[slot];
     }
 
     private void Report(string name, string what)
@@ -98,16 +111,30 @@ public sealed class Animator : Behaviour
 
     private void Reset()
     {
-        _values.Clear(); _types.Clear();
         _state = null; StateTime = 0;
+        DeclareParameters();
+        if (_controller != null) _state = _controller.GetState(_controller.DefaultState);
+    }
+
+    /// <summary>Every parameter of the controller at its default.</summary>
+    private void DeclareParameters()
+    {
+        int slots = _controller?.SlotCount ?? 0;
+        _values = new float[slots]; _types = new AnimatorParameterType[slots]; _declared = new bool[slots];
         if (_controller == null) return;
-        foreach (var (n, t, d) in _controller.Parameters) { _types[n] = t; _values[n] = d; }
-        _state = _controller.GetState(_controller.DefaultState);
+        // a parameter declared twice takes its last type and default
+        foreach (var (n, t, d) in _controller.Parameters)
+        {
+            int slot = _controller.SlotOf(n);
+            if (slot < 0 || slot >= slots) continue;
+            _declared[slot] = true; _types[slot] = t; _values[slot] = d;
+        }
     }
 
     protected internal override void OnAttached()
     {
-        _values ??= new(StringComparer.Ordinal); _types ??= new(StringComparer.Ordinal); _reported ??= new(StringComparer.Ordinal);
+        _values ??= Array.Empty<float>(); _types ??= Array.Empty<AnimatorParameterType>(); _declared ??= Array.Empty<bool>();
+        _reported ??= new(StringComparer.Ordinal);
         System = Runtime.GetSystem<AnimationSystem>();
         System?.Add(this);
         if (_state == null && _controller != null) Reset();
@@ -116,18 +143,29 @@ public sealed class Animator : Behaviour
     protected internal override void OnCopied(Component original)
     {
         if (original is not Animator o) return;
-        foreach (var (k, v) in o._values) _values[k] = v;
+        if (o._controller != null)
+            foreach (var (n, _, _) in o._controller.Parameters)
+            {
+                int from = o._controller.SlotOf(n), to = SlotOf(n);
+                if (o.Declared(from) && Declared(to)) _values[to] = o._values[from];
+            }
         _state = o._state; StateTime = o.StateTime;
     }
 
     protected internal override void OnDetached() => System?.Remove(this);
 
-    private bool Holds(AnimatorTransition t)
+    private bool Holds(AnimatorController.CompiledTransition compiled)
     {
+        var t = compiled.Transition;
         if (t.AtEnd && (_state == null || StateTime < _state.Length)) return false;
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        var slots = compiled.Slots;
+        for (int i = 0; i < slots.Length; i++)
         {
-            if (!_values.TryGetValue(c.Parameter, out float v)) return false;
+            int slot = slots[i];
+            if (!Declared(slot)) return false;
+            float v = _values[slot];
+            var c = conditions[i];
             switch (c.Type)
             {
                 case AnimatorParameterType.Trigger: if (v == 0) return false; break;
@@ -137,9 +175,11 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    private void Fire(AnimatorTransition t)
+    private void Fire(AnimatorController.CompiledTransition compiled)
     {
-        foreach (var c in t.Conditions) if (c.Type == AnimatorParameterType.Trigger) _values[c.Parameter] = 0;
+        var t = compiled.Transition;
+        for (int i = 0; i < compiled.Slots.Length; i++)
+            if (t.Conditions[i].Type == AnimatorParameterType.Trigger && Declared(compiled.Slots[i])) _values[compiled.Slots[i]] = 0;
         var next = _controller.GetState(t.To);
         if (next == null) { Report(t.To, "state"); return; }
         _state = next;
@@ -156,13 +196,20 @@ public sealed class Animator : Behaviour
         foreach (var t in _controller.AnyTransitions)
         {
             if (!Holds(t)) continue;
-            if (t.To != _state.Name) Fire(t);
+            if (t.Transition.To != _state.Name) Fire(t);
             decided = true;
             break;
         }
         if (!decided)
         {
-            var own = _controller.TransitionsFrom(_state.Name);
+            if (_ownFor != _state || _ownIn != _controller || _ownRevision != _controller.TransitionRevision)
+            {
+                _ownIn = _controller;
+                _own = _controller.TransitionsFrom(_state.Name);
+                _ownFor = _state;
+                _ownRevision = _controller.TransitionRevision;
+            }
+            var own = _own;
             if (own != null) foreach (var t in own) if (Holds(t)) { Fire(t); break; }
         }
         float step = dt * Speed;

@@ -52,9 +52,19 @@ public sealed class AnimatorTransition
 public sealed class AnimatorController
 {
     private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
-    private readonly List<AnimatorTransition> _any = new();
-    private readonly Dictionary<string, List<AnimatorTransition>> _from = new(StringComparer.Ordinal);
+    private readonly List<CompiledTransition> _any = new();
+    private readonly Dictionary<string, List<CompiledTransition>> _from = new(StringComparer.Ordinal);
     private readonly List<(string Name, AnimatorParameterType Type, float Default)> _parameters = new();
+    // every parameter name met so far, declared or only named by a condition, has a slot: animators keep
+    // their values in arrays by slot, so a step looks nothing up by name
+    private readonly Dictionary<string, int> _slots = new(StringComparer.Ordinal);
+
+    /// <summary>A transition with the slots of its conditions' parameters.</summary>
+    internal sealed class CompiledTransition
+    {
+        public AnimatorTransition Transition;
+        public int[] Slots;
+    }
 
     public string DefaultState { get; private set; }
     public IReadOnlyList<(string Name, AnimatorParameterType Type, float Default)> Parameters => _parameters;
@@ -63,7 +73,20 @@ public sealed class AnimatorController
     public AnimatorController AddParameter(string name, AnimatorParameterType type, float defaultValue = 0)
     {
         _parameters.Add((name, type, defaultValue));
+        if (name != null) SlotFor(name);
         return this;
+    }
+
+    /// <summary>Number of parameter slots so far.</summary>
+    internal int SlotCount => _slots.Count;
+
+    /// <summary>The slot of a parameter name, or -1 when no parameter or condition has named it.</summary>
+    internal int SlotOf(string name) => name != null && _slots.TryGetValue(name, out int slot) ? slot : -1;
+
+    private int SlotFor(string name)
+    {
+        if (!_slots.TryGetValue(name, out int slot)) _slots[name] = slot = _slots.Count;
+        return slot;
     }
 
     /// <summary>Adds a state; the first one added is where an animator starts.</summary>
@@ -86,17 +109,25 @@ public sealed class AnimatorController
 
     public AnimatorController AddTransition(AnimatorTransition t)
     {
-        if (t.From == null) _any.Add(t);
+        var conditions = t.Conditions ?? Array.Empty<AnimatorCondition>();
+        var slots = new int[conditions.Length];
+        for (int i = 0; i < slots.Length; i++) slots[i] = conditions[i].Parameter == null ? -1 : SlotFor(conditions[i].Parameter);
+        var compiled = new CompiledTransition { Transition = t, Slots = slots };
+        TransitionRevision++;
+        if (t.From == null) _any.Add(compiled);
         else
         {
-            if (!_from.TryGetValue(t.From, out var list)) _from[t.From] = list = new List<AnimatorTransition>();
-            list.Add(t);
+            if (!_from.TryGetValue(t.From, out var list)) _from[t.From] = list = new List<CompiledTransition>();
+            list.Add(compiled);
         }
         return this;
     }
 
     public AnimatorState GetState(string name) => name != null && _states.TryGetValue(name, out var s) ? s : null;
 
-    internal List<AnimatorTransition> AnyTransitions => _any;
-    internal List<AnimatorTransition> TransitionsFrom(string state) => state != null && _from.TryGetValue(state, out var l) ? l : null;
+    /// <summary>Bumped whenever a transition is added.</summary>
+    internal int TransitionRevision { get; private set; }
+
+    internal List<CompiledTransition> AnyTransitions => _any;
+    internal List<CompiledTransition> TransitionsFrom(string state) => state != null && _from.TryGetValue(state, out var l) ? l : null;
 }

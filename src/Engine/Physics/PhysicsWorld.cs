@@ -242,9 +242,13 @@ public sealed class PhysicsWorld : IFrameSystem
         for (int l = 0; l < _largeCount; l++)
         {
             int li = _large[l];
+            ref var a = ref _bounds[li];
             for (int j = 0; j < n; j++)
             {
                 if (j == li || (_isLarge[j] && j < li)) continue;
+                ref var b = ref _bounds[j];
+                if (a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y ||
+                    a.Max.Z <= b.Min.Z || b.Max.Z <= a.Min.Z) continue;
                 Consider(_live[li], _live[j]);
             }
         }

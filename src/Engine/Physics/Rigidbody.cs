@@ -96,7 +96,8 @@ public sealed class Rigidbody : Component
         _angularVelocity = ClampAngular(_angularVelocity);
 
         var t = Transform;
-        var pos = t.Position + _velocity * dt;
+        var start = t.Position;
+        var pos = start + _velocity * dt;
         float w = _angularVelocity.Length();
         if (w > 1e-9f)
         {
@@ -107,7 +108,7 @@ public sealed class Rigidbody : Component
         IsGrounded = false;
         if (ground != null && ground.TryGetHeight(pos.X, pos.Z, out float h))
         {
-            float offset = BottomOffset(pos);
+            float offset = BottomOffset(start);
             float bottom = pos.Y + offset;
             float tolerance = 0.25f + MathF.Max(0f, -_velocity.Y) * dt;
             if (bottom <= h + 1e-4f && bottom >= h - tolerance)
@@ -120,8 +121,8 @@ public sealed class Rigidbody : Component
         t.Position = pos;
     }
 
-    /// <summary>Height of the body's lowest point relative to its position: from its first solid collider, else 0.</summary>
-    private float BottomOffset(Vector3 newPosition)
+    /// <summary>Height of the body's lowest point relative to its position now: from its first solid collider, else 0.</summary>
+    private float BottomOffset(Vector3 position)
     {
         var go = GameObject;
         for (int i = 0; i < go.Components.Count; i++)
@@ -129,7 +130,7 @@ public sealed class Rigidbody : Component
             if (go.Components[i] is Collider c && c.IsActiveAndEnabled)
             {
                 var s = c.ComputeShape();
-                return s.Min.Y - Transform.Position.Y;
+                return s.Min.Y - position.Y;
             }
         }
         return 0f;

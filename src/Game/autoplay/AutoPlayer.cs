@@ -27,6 +27,9 @@ public sealed class AutoPlayer : IPointerSource
     private readonly RoutePlanner _planner = new();
     private readonly Dictionary<GameObject, (RoutePlanner.Thing thing, Collider collider, SpGroupScript group)> _known = new();
     private readonly List<RoutePlanner.Thing> _ahead = new();
+    // reused by every look at the stage, so that planning allocates nothing once the stage is known
+    private readonly List<GameObject> _tagged = new();
+    private readonly List<CoinControllerScript> _coins = new();
     private PlayerController _runner;
     private MovementBaseScript _base;
     private StageReport _report;
@@ -261,7 +264,9 @@ public sealed class AutoPlayer : IPointerSource
         Look(path, "Bomb", RoutePlanner.Kind.Bomb);
         Look(path, "Star", RoutePlanner.Kind.Star);
         Look(path, "BossEnemy", RoutePlanner.Kind.Boss);
-        foreach (var coin in GameObject.FindObjectsOfType<CoinControllerScript>()) Consider(path, coin.GameObject, RoutePlanner.Kind.Coin);
+        _runtime.FindComponents(_coins);
+        foreach (var coin in _coins) Consider(path, coin.GameObject, RoutePlanner.Kind.Coin);
+        _coins.Clear();
         for (int i = 0; i < _ahead.Count; i++)
         {
             var t = _ahead[i];
@@ -277,7 +282,9 @@ public sealed class AutoPlayer : IPointerSource
 
     private void Look(PathComponent path, string tag, RoutePlanner.Kind kind)
     {
-        foreach (var go in GameObject.FindGameObjectsWithTag(tag)) Consider(path, go, kind);
+        _runtime.FindAllByTag(tag, _tagged);
+        foreach (var go in _tagged) Consider(path, go, kind);
+        _tagged.Clear();
     }
 
     private void Consider(PathComponent path, GameObject go, RoutePlanner.Kind kind)

@@ -72,7 +72,7 @@ public static class Damage
         var spot = Gen.Int[0, int.MaxValue];
         return kind switch
         {
-            Kind.Truncated => spot.Select(p => new Mutation($"cut at {p}", b => b.Length == 0 ? b : b[..(p % b.Length)])),
+            Kind.Truncated => spot.Select(p => new Mutation("cut short", b => b.Length == 0 ? b : b[..(p % b.Length)])),
             Kind.FlippedBytes => Gen.Select(spot, Gen.Byte[1, 255]).Array[1, 8].Select(flips => new Mutation(
                 $"{flips.Length} bytes flipped", b =>
                 {
@@ -123,7 +123,7 @@ public static class Damage
     /// <summary>Puts another value in place of one value of the file (counted in file order).</summary>
     private static Gen<Mutation> ReplaceValue(string[] choices, string what, Layout layout) =>
         Gen.Select(Gen.Int[0, int.MaxValue], Gen.Int[0, choices.Length - 1]).Select((n, w) => new Mutation(
-            $"value {n} replaced by {Escape(choices[w])}, {what}", b =>
+            $"a value replaced by {Escape(choices[w])}, {what}", b =>
             {
                 var spans = ValueSpans(b, layout);
                 if (spans.Count == 0) return b;

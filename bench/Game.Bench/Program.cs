@@ -1,0 +1,26 @@
+using BenchmarkDotNet.Running;
+
+namespace Headcount.Game.Bench;
+
+public static class Program
+{
+    // dotnet run -c Release --project bench/Game.Bench -- --filter '*'
+    // dotnet run -c Release --project bench/Game.Bench -- survey     (every stage once: ends, frames, crowd peaks)
+    // dotnet run -c Release --project bench/Game.Bench -- phases [STAGE]   (where a frame's time goes)
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "survey")
+        {
+            StageSurvey.Print(Console.Out);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "phases")
+        {
+            int stage = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : StageSurvey.Heaviest();
+            PhaseTimes.Run(stage, plays: 3, Console.Out);
+            return 0;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}
