@@ -84,6 +84,9 @@ public static class PhaseTimes
         var clock = new Clock();
         int frames = 0;
         long bytes = 0;
+        // by ten seconds of game time: the frame's time, and what the stage holds in the middle of them
+        var segmentTicks = new Dictionary<int, (double ticks, int frames)>();
+        var segmentHolds = new Dictionary<int, string>();
         for (int play = 0; play < plays + 1; play++)
         {
             using var run = new StageRun(stage);
@@ -111,9 +114,14 @@ public static class PhaseTimes
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             run.PlayToEnd(host =>
             {
+                double start = clock.Watch.ElapsedTicks;
                 clock.Restart();
                 host.RunFrame();
                 clock.Lap("save and the rest");
+                int segment = run.Frames / SegmentFrames;
+                var (t, f) = segmentTicks.GetValueOrDefault(segment);
+                segmentTicks[segment] = (t + clock.Watch.ElapsedTicks - start, f + 1);
+                if (run.Frames % SegmentFrames == SegmentFrames / 2) segmentHolds[segment] = Holds(runtime);
             });
             bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
             clock.Watch.Stop();
@@ -124,5 +132,26 @@ public static class PhaseTimes
         output.WriteLine($"stage {stage}: {plays} plays, {frames / plays} frames each, {total * perFrameUs:0.0} us a frame ({frames / 60.0 / (total / Stopwatch.Frequency):0} x real time), {bytes / (double)frames:0} B allocated a frame");
         foreach (var (what, (ticks, spent)) in clock.Spent.OrderByDescending(kv => kv.Value.ticks))
             output.WriteLine($"  {ticks * perFrameUs,8:0.0} us  {ticks / total,6:P1}  {spent / (double)frames,7:0} B  {what}");
+        output.WriteLine("by game time:");
+        foreach (var (segment, (ticks, count)) in segmentTicks.OrderBy(kv => kv.Key))
+            output.WriteLine($"  {segment * SegmentFrames / 60,3}-{(segment + 1) * SegmentFrames / 60,3} s: {ticks * 1e6 / Stopwatch.Frequency / count,6:0.0} us a frame  {segmentHolds.GetValueOrDefault(segment)}");
+    }
+
+    private const int SegmentFrames = 600;
+
+    /// <summary>What the stage holds that the engine steps every frame.</summary>
+    private static string Holds(Runtime runtime)
+    {
+        var colliders = runtime.GetSystem<PhysicsWorld>().Colliders;
+        int live = 0, bodies = 0;
+        foreach (var c in colliders)
+            if (c.IsActiveAndEnabled) { live++; if (c.AttachedRigidbody != null) bodies++; }
+        int agents = 0;
+        foreach (var a in runtime.GetSystem<NavigationSystem>().Agents) if (a.IsActiveAndEnabled) agents++;
+        int animators = runtime.FindComponents<Animator>().Count;
+        int objects = 0;
+        foreach (var go in runtime.Objects) if (go.ActiveInHierarchy) objects++;
+        int crowd = runtime.FindAllByTag(SpController.TAG_SP, new List<GameObject>());
+        return $"crowd {crowd,3}, {objects} objects, {live} colliders ({bodies} on bodies), {animators} animators, {agents} agents";
     }
 }

@@ -250,6 +250,54 @@ public class PhysicsTests
         Assert.True(rb.Transform.Position.Y < -3f);
     }
 
+    // a body that has stood still for a while stops working its step out afresh; each of these must wake it
+    [Theory]
+    [InlineData("ground raised", 0.2f)]
+    [InlineData("ground lowered", -0.2f)]
+    [InlineData("collider centre raised", -0.2f)]
+    [InlineData("carried off the ground", -1f)]
+    [InlineData("pushed up", 0.3f)]
+    public void A_body_at_rest_moves_again_when_what_holds_it_changes(string change, float expectedY)
+    {
+        Rigidbody rb = null;
+        CapsuleCollider capsule = null;
+        GameObject ground = null, carrier = null;
+        using var host = TestWorld.Create(() =>
+        {
+            ground = new GameObject("Ground");
+            ground.AddComponent<WalkableArea>().AddRectangle(Vector3.Zero, new Vector2(4, 10));
+            carrier = new GameObject("Group");
+            var go = new GameObject("Follower", carrier.Transform);
+            go.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+            capsule = go.AddComponent<CapsuleCollider>();
+            capsule.Center = new Vector3(0, 1, 0);
+            rb = go.AddComponent<Rigidbody>();
+            rb.Drag = 1f;
+        });
+        host.RunSeconds(1);
+        Assert.True(rb.IsGrounded);
+        Assert.Equal(0f, rb.Transform.Position.Y, 4);
+
+        switch (change)
+        {
+            case "ground raised": ground.Transform.Position = new Vector3(0, 0.2f, 0); break;
+            case "ground lowered": ground.Transform.Position = new Vector3(0, -0.2f, 0); break;
+            case "collider centre raised": capsule.Center = new Vector3(0, 1.2f, 0); break;
+            case "carried off the ground": carrier.Transform.Position = new Vector3(5, 0, 0); break;
+            case "pushed up": rb.AddForce(new Vector3(0, 3, 0), ForceMode.VelocityChange); break;
+        }
+        if (change == "pushed up")
+        {
+            host.RunFrames(10);
+            Assert.False(rb.IsGrounded);
+            Assert.True(rb.Transform.Position.Y > expectedY, $"rose to {rb.Transform.Position.Y}");
+            return;
+        }
+        host.RunSeconds(1);
+        if (expectedY < -0.5f) Assert.True(rb.Transform.Position.Y < expectedY, $"fell to {rb.Transform.Position.Y}");
+        else Assert.Equal(expectedY, rb.Transform.Position.Y, 4);
+    }
+
     [Fact]
     public void Angular_velocity_is_capped_by_its_maximum_and_an_impulse_divides_by_mass()
     {

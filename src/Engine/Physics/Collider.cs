@@ -72,7 +72,10 @@ public abstract class Collider : Behaviour
     public bool IsTrigger { get => _isTrigger; set => _isTrigger = value; }
 
     /// <summary>Centre of the volume in the object's local space.</summary>
-    public Vector3 Center { get => _center; set => _center = value; }
+    public Vector3 Center { get => _center; set { _center = value; ShapeRevision++; } }
+
+    /// <summary>Bumped whenever a setting that shapes the volume changes (centre, size, radius, height, axis).</summary>
+    internal int ShapeRevision;
 
     /// <summary>The rigid body on this object or its nearest parent that has one, or null.</summary>
     public Rigidbody AttachedRigidbody => GetComponentInParent<Rigidbody>();

@@ -8,7 +8,7 @@ public sealed class BoxCollider : Collider
     private Vector3 _size = Vector3.One;
 
     /// <summary>Full size along the local x, y and z axes (default 1, 1, 1).</summary>
-    public Vector3 Size { get => _size; set => _size = Vector3.Abs(value); }
+    public Vector3 Size { get => _size; set { _size = Vector3.Abs(value); ShapeRevision++; } }
 
     protected internal override WorldShape ComputeShape()
     {
@@ -22,7 +22,7 @@ public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
 
-    public float Radius { get => _radius; set => _radius = MathF.Max(0f, value); }
+    public float Radius { get => _radius; set { _radius = MathF.Max(0f, value); ShapeRevision++; } }
 
     protected internal override WorldShape ComputeShape()
     {
@@ -43,9 +43,11 @@ public sealed class CapsuleCollider : Collider
     private float _radius = 0.5f;
     private float _height = 2f;
 
-    public float Radius { get => _radius; set => _radius = MathF.Max(0f, value); }
-    public float Height { get => _height; set => _height = MathF.Max(0f, value); }
-    public CapsuleAxis Axis { get; set; } = CapsuleAxis.Y;
+    private CapsuleAxis _axis = CapsuleAxis.Y;
+
+    public float Radius { get => _radius; set { _radius = MathF.Max(0f, value); ShapeRevision++; } }
+    public float Height { get => _height; set { _height = MathF.Max(0f, value); ShapeRevision++; } }
+    public CapsuleAxis Axis { get => _axis; set { _axis = value; ShapeRevision++; } }
 
     protected internal override WorldShape ComputeShape()
     {
@@ -53,7 +55,7 @@ public sealed class CapsuleCollider : Collider
         var s = Vector3.Abs(t.LossyScale);
         float along, across;
         Vector3 dir;
-        switch (Axis)
+        switch (_axis)
         {
             case CapsuleAxis.X: along = s.X; across = MathF.Max(s.Y, s.Z); dir = Vector3.UnitX; break;
             case CapsuleAxis.Z: along = s.Z; across = MathF.Max(s.X, s.Y); dir = Vector3.UnitZ; break;

@@ -34,6 +34,14 @@ public sealed class Rigidbody : Component
     private float _maxAngularVelocity = DefaultMaxAngularVelocity;
     private float _mass = 1f;
     [NonCopied] private Vector3 _pendingAcceleration;
+    // a body left where it was by its last step, at rest on the ground: what that step worked from, so that
+    // while nothing it depends on changes, the next step can work out its answer without the transforms
+    [NonCopied] private bool _resting;
+    [NonCopied] private TransformStamp _restChain;
+    [NonCopied] private Vector3 _restStart, _restEnd;
+    [NonCopied] private float _restOffset, _restHeight;
+    [NonCopied] private Collider _restCollider;
+    [NonCopied] private int _restShape, _restGround;
 
     /// <summary>World velocity in units per second.</summary>
     public Vector3 Velocity { get => _velocity; set => _velocity = value; }
@@ -88,7 +96,7 @@ public sealed class Rigidbody : Component
     {
         var accel = _pendingAcceleration;
         _pendingAcceleration = Vector3.Zero;
-        if (MovedByOthers) { IsGrounded = false; return; }
+        if (MovedByOthers) { IsGrounded = false; _resting = false; return; }
         if (UseGravity) accel += gravity;
         _velocity += accel * dt;
         if (Drag > 0) _velocity /= 1f + Drag * dt;
@@ -96,9 +104,17 @@ public sealed class Rigidbody : Component
         _angularVelocity = ClampAngular(_angularVelocity);
 
         var t = Transform;
+        float w = _angularVelocity.Length();
+        if (_resting && w <= 1e-9f && StillResting(t, ground))
+        {
+            var velocity = _velocity;
+            // the step would put the body back where it stands: setting the same position again changes nothing
+            if (Settle(_restStart, _restOffset, _restHeight, dt) == _restEnd) return;
+            _velocity = velocity;
+        }
+        _resting = false;
         var start = t.Position;
         var pos = start + _velocity * dt;
-        float w = _angularVelocity.Length();
         if (w > 1e-9f)
         {
             var spin = Quaternion.CreateFromAxisAngle(_angularVelocity / w, w * dt);
@@ -108,32 +124,62 @@ public sealed class Rigidbody : Component
         IsGrounded = false;
         if (ground != null && ground.TryGetHeight(pos.X, pos.Z, out float h))
         {
-            float offset = BottomOffset(start);
-            float bottom = pos.Y + offset;
-            float tolerance = 0.25f + MathF.Max(0f, -_velocity.Y) * dt;
-            if (bottom <= h + 1e-4f && bottom >= h - tolerance)
+            var collider = BottomCollider();
+            float offset = collider != null ? collider.ComputeShape().Min.Y - start.Y : 0f;
+            pos = Settle(start, offset, h, dt);
+            if (IsGrounded && w <= 1e-9f && _velocity == Vector3.Zero)
             {
-                pos.Y = h - offset;
-                if (_velocity.Y < 0) _velocity.Y = 0;
-                IsGrounded = true;
+                var before = t.LocalPosition;
+                t.Position = pos;
+                // at rest where it stood: the next steps can tell that they would do the same
+                if (t.LocalPosition == before) Rest(t, ground, collider, start, pos, offset, h);
+                return;
             }
         }
         t.Position = pos;
     }
 
-    /// <summary>Height of the body's lowest point relative to its position now: from its first solid collider, else 0.</summary>
-    private float BottomOffset(Vector3 position)
+    /// <summary>Where a step from start ends over ground of height h; sets <see cref="IsGrounded"/> and stops the fall on landing.</summary>
+    private Vector3 Settle(Vector3 start, float offset, float h, float dt)
     {
-        var go = GameObject;
-        for (int i = 0; i < go.Components.Count; i++)
+        var pos = start + _velocity * dt;
+        IsGrounded = false;
+        float bottom = pos.Y + offset;
+        float tolerance = 0.25f + MathF.Max(0f, -_velocity.Y) * dt;
+        if (bottom <= h + 1e-4f && bottom >= h - tolerance)
         {
-            if (go.Components[i] is Collider c && c.IsActiveAndEnabled)
-            {
-                var s = c.ComputeShape();
-                return s.Min.Y - position.Y;
-            }
+            pos.Y = h - offset;
+            if (_velocity.Y < 0) _velocity.Y = 0;
+            IsGrounded = true;
         }
-        return 0f;
+        return pos;
+    }
+
+    private void Rest(Transform t, GroundMap ground, Collider collider, Vector3 start, Vector3 end, float offset, float h)
+    {
+        _resting = true;
+        _restChain.Take(t);
+        _restStart = start; _restEnd = end; _restOffset = offset; _restHeight = h;
+        _restCollider = collider;
+        _restShape = collider?.ShapeRevision ?? 0;
+        _restGround = ground.Revision;
+    }
+
+    /// <summary>True while the body, its parents, its lowest collider and the ground are as they were when it came to rest.</summary>
+    private bool StillResting(Transform t, GroundMap ground)
+    {
+        if (ground == null || ground.Revision != _restGround || !_restChain.Holds(t)) return false;
+        var collider = BottomCollider();
+        return collider == _restCollider && (collider?.ShapeRevision ?? 0) == _restShape;
+    }
+
+    /// <summary>The collider whose lowest point is the body's: its first enabled one, or null.</summary>
+    private Collider BottomCollider()
+    {
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.IsActiveAndEnabled) return c;
+        return null;
     }
 
     protected internal override void OnAttached()

@@ -219,6 +219,9 @@ public sealed class GroundMap
 
     private bool _frozen;
 
+    /// <summary>Bumped whenever the pieces are worked out again.</summary>
+    internal int Revision { get; private set; }
+
     /// <summary>Checks for changes once, then answers queries without checking until <see cref="EndBatch"/>.</summary>
     internal void BeginBatch() { _frozen = false; Refresh(); _frozen = true; }
     internal void EndBatch() => _frozen = false;
@@ -257,6 +260,7 @@ public sealed class GroundMap
         _pieces = list.ToArray();
         _pieceCount = _pieces.Length;
         BuildCells();
+        Revision++;
     }
 
     private void BuildCells()
