@@ -146,8 +146,8 @@ public sealed class ReplayProgramTests : IDisposable
     [Fact]
     public void Replay_options_that_the_file_decides_are_refused()
     {
-        var r = ProgramRun.Run(new[] { "--replay", In("x" + ReplayFile.Extension), "--seed", "3", "--lang", "en" });
+        var r = ProgramRun.Run(new[] { "--replay", In("x" + ReplayFile.Extension), "--seed", "3", "--lang", "en", "--warp", "2" });
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("--replay takes the run from its file; it cannot be used with --lang, --seed", Assert.Single(r.ErrLines));
+        Assert.Contains("--replay takes the run from its file; it cannot be used with --lang, --seed, --warp", Assert.Single(r.ErrLines));
     }
 }

@@ -45,6 +45,7 @@ internal static class ReplayRun
         if (o.Autoplay) taken.Add("--autoplay");
         if (o.Stages != null) taken.Add("--stages");
         if (o.Screenshot != null) taken.Add("--screenshot");
+        if (o.Warp > 0) taken.Add("--warp");
         return taken.Count == 0 ? null : $"--replay takes the run from its file; it cannot be used with {string.Join(", ", taken)}";
     }
 
