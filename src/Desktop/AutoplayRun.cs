@@ -1,4 +1,5 @@
 using Headcount.Autoplay;
+using Headcount.Desktop.Diagnostics;
 using Headcount.Engine;
 
 namespace Headcount.Desktop;
@@ -33,9 +34,11 @@ internal static class AutoplayRun
     {
         var player = runtime.PointerSource as AutoPlayer ?? new AutoPlayer(runtime);
         int wanted = options.Stages ?? 1;
-        // a line is written once the stage's result has been acted on, so that it can tell the coins banked
+        // a line is written once the stage's result has been acted on, so that it can tell the coins banked;
+        // the heap and the scene's objects at the stage's start ride on it
+        var figures = new StageFigures();
         int banked = 0;
-        player.StageBanked += r => { output.WriteLine(r.ToJson()); banked++; };
+        player.StageBanked += r => { output.WriteLine(figures.AddTo(r.ToJson())); banked++; };
         const float step = 1f / 60f;
         long limit = (long)(StageLimitSeconds / step);
         int seen = 0;
@@ -44,6 +47,7 @@ internal static class AutoplayRun
         {
             if (stopRequested()) return 1;
             runtime.Step(step);
+            figures.TakeIfNewStage(runtime);
             if (player.Reports.Count != seen) { seen = player.Reports.Count; since = 0; }
             if (++since > limit)
             {

@@ -358,6 +358,13 @@ public sealed class Runtime
     /// <summary>Objects waiting for the end of this frame to be destroyed.</summary>
     public int PendingDestroyCount => _destroyQueue.Count;
 
+    /// <summary>Adds every object whose destruction is asked for, now or after a delay, and not yet carried out.</summary>
+    public void CollectLeavingObjects(HashSet<GameObject> into)
+    {
+        foreach (var go in _destroyQueue) if (go.Exists) into.Add(go);
+        foreach (var (go, _) in _delayedDestroys) if (go.Exists) into.Add(go);
+    }
+
     internal void RequestDestroy(GameObject go, float delay)
     {
         if (delay > 0f) { _delayedDestroys.Add((go, SceneTime + delay)); return; }

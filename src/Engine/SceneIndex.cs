@@ -168,7 +168,12 @@ internal sealed class SceneIndex
         if (!found || b.Entries[at].Object != go) return;
         b.Entries[at].Object = null;
         if (++b.Holes == b.Count) b.Count = b.Holes = 0;
+        // a bucket nobody reads (most objects are "Untagged") would otherwise keep a gap for every object it ever held
+        else if (b.Holes > 32 && b.Holes * 2 > b.Count) CloseUp(b);
     }
+
+    /// <summary>Entries the bucket of this tag holds, gaps of objects that left included.</summary>
+    internal int HeldForTag(string tag) => _byTag.TryGetValue(Key(tag), out var b) ? b.Count : 0;
 
     /// <summary>Where the serial stands in the bucket (entries that left keep their serial, so the order holds).</summary>
     private static int Find(Bucket b, long serial, out bool found)
@@ -195,14 +200,16 @@ internal sealed class SceneIndex
     private static Bucket Read(Dictionary<string, Bucket> map, string key)
     {
         if (!map.TryGetValue(Key(key), out var b)) return null;
-        if (b.Holes > 0)
-        {
-            int w = 0;
-            for (int r = 0; r < b.Count; r++) if (b.Entries[r].Object != null) b.Entries[w++] = b.Entries[r];
-            Array.Clear(b.Entries, w, b.Count - w);
-            b.Count = w;
-            b.Holes = 0;
-        }
+        if (b.Holes > 0) CloseUp(b);
         return b;
+    }
+
+    private static void CloseUp(Bucket b)
+    {
+        int w = 0;
+        for (int r = 0; r < b.Count; r++) if (b.Entries[r].Object != null) b.Entries[w++] = b.Entries[r];
+        Array.Clear(b.Entries, w, b.Count - w);
+        b.Count = w;
+        b.Holes = 0;
     }
 }

@@ -14,6 +14,14 @@ public sealed class ReplayProgramTests : IDisposable
 
     private static string[] Lines(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
+    /// <summary>The stage lines without what a long run measures of the process (heap, objects), which a replay does not print.</summary>
+    private static string[] Results(string output) => Lines(output).Select(line =>
+    {
+        var o = System.Text.Json.Nodes.JsonNode.Parse(line).AsObject();
+        foreach (var key in new[] { "heapBytes", "objects", "shellObjects", "scenesBefore" }) o.Remove(key);
+        return o.ToJsonString();
+    }).ToArray();
+
     /// <summary>Two stages by the built-in player on a save that already has coins, recorded to a file.</summary>
     private (ProgramRun.Result run, string file) Record()
     {
@@ -35,7 +43,7 @@ public sealed class ReplayProgramTests : IDisposable
         var replayed = ProgramRun.Run(new[] { "--replay", file, "--save-dir", In("replayed") });
 
         Assert.True(replayed.ExitCode == 0, replayed.Err);
-        Assert.Equal(Lines(recorded.Out), Lines(replayed.Out));
+        Assert.Equal(Results(recorded.Out), Results(replayed.Out));
         Assert.Equal(File.ReadAllBytes(Path.Combine(In("played"), "save.json")), File.ReadAllBytes(Path.Combine(In("replayed"), "save.json")));
         Assert.Contains("the 2 stage lines and the save file are the same as recorded", replayed.Err);
         Assert.DoesNotContain("error:", replayed.Err);

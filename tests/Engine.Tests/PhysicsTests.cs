@@ -377,4 +377,27 @@ public class PhysicsTests
             if (DestroysCatcher) GameObject.Destroy(other.AttachedRigidbody.GameObject);
         }
     }
+
+    [Fact]
+    public void A_stage_torn_down_is_not_kept_in_memory_by_the_physics_of_the_next()
+    {
+        using var host = TestWorld.Create();
+        var old = BuildAndTearDownStage(host);
+        host.RunFrames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.DoesNotContain(old, w => w.IsAlive);
+    }
+
+    /// <summary>Ten boxes stepped once; the five made last are destroyed. Returns weak handles on those five.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> BuildAndTearDownStage(HeadlessHost host)
+    {
+        var boxes = Enumerable.Range(0, 10).Select(i => new GameObject("box" + i).AddComponent<BoxCollider>()).ToList();
+        host.RunFrame();
+        var gone = boxes.Skip(5).Select(b => new WeakReference(b)).ToList();
+        foreach (var b in boxes.Skip(5)) GameObject.Destroy(b.GameObject);
+        return gone;
+    }
 }

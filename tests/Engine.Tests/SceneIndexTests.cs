@@ -135,4 +135,23 @@ public class SceneIndexTests
         fresh.Transform.Position = new Vector3(0, 5, -10);
         Assert.Same(fresh, Camera.Main);
     }
+
+    [Fact]
+    public void A_tag_nobody_looks_for_keeps_no_trace_of_the_objects_that_came_and_went()
+    {
+        GameObject shell = null;
+        using var host = TestWorld.Create(() => shell = new GameObject("Canvas"));
+        var rt = host.Runtime;
+        // stage after stage of untagged pieces, built and torn down in one scene, and no find by "Untagged"
+        for (int stage = 0; stage < 40; stage++)
+        {
+            var root = new GameObject("Stage");
+            for (int i = 0; i < 250; i++) new GameObject("Piece", root.Transform).SetActive(i % 3 != 0);
+            host.RunFrame();
+            GameObject.Destroy(root);
+            host.RunFrame();
+        }
+        Assert.InRange(rt.Index.HeldForTag(GameObject.Untagged), 1, 300);
+        Assert.Equal(new[] { shell }, rt.FindAllByTag(GameObject.Untagged));
+    }
 }

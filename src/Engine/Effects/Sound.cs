@@ -15,11 +15,13 @@ public sealed class AudioClip
 public readonly record struct SoundRecord(long Frame, double SceneTime, string ObjectName, string ClipPath, float Volume);
 
 /// <summary>
-/// Every sound played since the runtime started (or since <see cref="Clear"/>). Tests assert it; the
-/// desktop program listens to <see cref="Played"/> to make it audible.
+/// The sounds played lately: the last <see cref="MaxKept"/> of them at least since the runtime started (or since
+/// <see cref="Clear"/>). Tests assert it; the desktop program listens to <see cref="Played"/> to make it audible.
+/// Kept short so that hours of play do not fill the memory with old sounds.
 /// </summary>
 public sealed class SoundLog
 {
+    public const int MaxKept = 250;
     private readonly List<SoundRecord> _entries = new();
     public IReadOnlyList<SoundRecord> Entries => _entries;
     public event Action<SoundRecord> Played;
@@ -28,7 +30,7 @@ public sealed class SoundLog
 
     internal void Add(SoundRecord r)
     {
-        if (_entries.Count >= 10000) _entries.RemoveRange(0, 5000);
+        if (_entries.Count >= 2 * MaxKept) _entries.RemoveRange(0, MaxKept);
         _entries.Add(r);
         Played?.Invoke(r);
     }

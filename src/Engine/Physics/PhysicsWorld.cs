@@ -108,6 +108,7 @@ public sealed class PhysicsWorld : IFrameSystem
         _contacts.Begin();
         NarrowphaseTests = 0;
 
+        int before = _liveCount;
         _liveCount = 0;
         var colliders = _colliders.Items;
         if (_live.Length < colliders.Count) _live = new Collider[colliders.Count * 2];
@@ -118,6 +119,8 @@ public sealed class PhysicsWorld : IFrameSystem
             c.Body = c.AttachedRigidbody;
             _live[_liveCount++] = c;
         }
+        // colliders that dropped out since the last step (destroyed with their stage) must not be kept alive from here
+        if (before > _liveCount) Array.Clear(_live, _liveCount, before - _liveCount);
 
         if (Broadphase == BroadphaseMode.BruteForce)
         {
