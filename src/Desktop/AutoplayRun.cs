@@ -33,7 +33,9 @@ internal static class AutoplayRun
     {
         var player = runtime.PointerSource as AutoPlayer ?? new AutoPlayer(runtime);
         int wanted = options.Stages ?? 1;
-        player.StageEnded += r => output.WriteLine(r.ToJson());
+        // a line is written once the stage's result has been acted on, so that it can tell the coins banked
+        int banked = 0;
+        player.StageBanked += r => { output.WriteLine(r.ToJson()); banked++; };
         const float step = 1f / 60f;
         long limit = (long)(StageLimitSeconds / step);
         int seen = 0;
@@ -50,8 +52,16 @@ internal static class AutoplayRun
                 return 1;
             }
         }
-        // let the last result be banked like the others before the save is written
-        for (int i = 0; i < 120 && player.StageOver; i++) runtime.Step(step);
+        // let the last result be banked like the others, up to the next runner, before the save is written
+        for (long i = 0; banked < wanted; i++)
+        {
+            if (stopRequested() || i > limit)
+            {
+                runtime.Log.Error($"autoplay: the result of stage {wanted} was not acted on within {StageLimitSeconds} s of game time");
+                return 1;
+            }
+            runtime.Step(step);
+        }
         output.Flush();
         return 0;
     }

@@ -23,6 +23,10 @@ public class AutoplayRunTests : IDisposable
             Assert.Equal(i + 1, line.GetProperty("stage").GetInt32());
             Assert.Equal("clear", line.GetProperty("result").GetString());
             foreach (var key in new[] { "mode", "seconds", "crowdPeak", "headCount", "coins", "stars" }) Assert.True(line.TryGetProperty(key, out _), key);
+            // what the result screen banked: the run's coins, five times over with stage 5's bonus
+            int coins = line.GetProperty("coins").GetInt32();
+            int banked = line.GetProperty("coinsBanked").GetInt32();
+            Assert.Equal(line.GetProperty("mode").GetString() == "BONUS_CLEAR" ? 5 * coins : coins, banked);
         }
         // the banked run is in the save: eleven is the next level
         Assert.Contains("\"NowLevel\": 11", File.ReadAllText(Path.Combine(_dir, "save.json")));

@@ -29,9 +29,10 @@ public static class PngCheck
     public const double SameScreenShare = 0.01;
 
     /// <summary>Summarises the file; throws <see cref="InvalidDataException"/> for anything it cannot read.</summary>
-    public static PngSummary Read(byte[] file)
+    public static PngSummary Read(byte[] file) => Summarise(Decode(file));
+
+    private static PngSummary Summarise(PngPixels p)
     {
-        var p = Decode(file);
         var counts = new Dictionary<int, int>();
         var rgb = p.Rgb;
         for (int i = 0; i < rgb.Length; i += 3)
@@ -150,8 +151,8 @@ public static class PngCheck
         string current = path;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            var s = Read(bytes);
+            var pixels = Decode(File.ReadAllBytes(path));
+            var s = Summarise(pixels);
             string colours = s.DistinctColors >= 4096 ? "4096 or more" : s.DistinctColors.ToString();
             if (s.Flat)
             {
@@ -166,7 +167,6 @@ public static class PngCheck
                 return 0;
             }
             // the closest of the others is the one that tells
-            var pixels = Decode(bytes);
             double least = double.MaxValue;
             string closest = null;
             foreach (var other in differsFrom)

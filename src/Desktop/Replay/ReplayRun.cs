@@ -109,7 +109,7 @@ internal static class ReplayRun
         internal void Attach(Runtime runtime)
         {
             _recorder.Attach(runtime);
-            if (runtime.PointerSource is AutoPlayer player) player.StageEnded += r => File.StageLines.Add(r.ToJson());
+            if (runtime.PointerSource is AutoPlayer player) player.StageBanked += r => File.StageLines.Add(r.ToJson());
         }
 
         /// <summary>The run is over and its save written: the recording goes to its file. Returns the exit code to end with.</summary>
@@ -192,7 +192,7 @@ internal static class ReplayRun
             {
                 // the built-in player banks its results by itself: it plays along, and its finger is checked against the recorded one
                 var shadow = new AutoPlayer(host.Runtime);
-                shadow.StageEnded += r =>
+                shadow.StageBanked += r =>
                 {
                     var line = r.ToJson();
                     lines.Add(line);

@@ -74,6 +74,22 @@ public sealed class AutoPlayer : IPointerSource
     public List<StageReport> Reports { get; } = new();
     public event Action<StageReport> StageEnded;
 
+    /// <summary>A stage's result has been acted on (the next runner stands, or a meta screen opened): its coins are banked.</summary>
+    public event Action<StageReport> StageBanked;
+
+    private StageReport _awaitingBank;
+    private int _coinsAtEnd;
+
+    /// <summary>Closes the books on the stage that ended last, once the game has moved on from its result.</summary>
+    private void SettleBank()
+    {
+        if (_awaitingBank == null) return;
+        _awaitingBank.CoinsBanked = GlobalDataScript.CoinCount - _coinsAtEnd;
+        var settled = _awaitingBank;
+        _awaitingBank = null;
+        StageBanked?.Invoke(settled);
+    }
+
     /// <summary>Whether the stage now in play has ended and is waiting to be banked.</summary>
     public bool StageOver => _ended;
 
@@ -90,6 +106,7 @@ public sealed class AutoPlayer : IPointerSource
         if (_runtime.ActiveSceneName != GlobalDataScript.GameSceneName && _runtime.ActiveSceneName != "GameMain")
         {
             // a meta screen between stages: press on through it
+            SettleBank();
             if (BankResults) PressButtons();
             else Lift();
             return;
@@ -124,6 +141,7 @@ public sealed class AutoPlayer : IPointerSource
         var go = GameObject.FindWithTag(PlayerController.TAG);
         var runner = go?.GetComponent<PlayerController>();
         if (runner == null) { _runner = null; _base = null; return; }
+        SettleBank();
         _runner = runner;
         _base = go.Transform.Parent?.GameObject.GetComponent<MovementBaseScript>();
         _known.Clear();
@@ -152,6 +170,8 @@ public sealed class AutoPlayer : IPointerSource
             _report.Coins = GlobalDataScript.TempCoin;
             _report.Stars = GlobalDataScript.TempStar;
             Reports.Add(_report);
+            _awaitingBank = _report;
+            _coinsAtEnd = GlobalDataScript.CoinCount;
             StageEnded?.Invoke(_report);
         }
         if (!_ended) return false;

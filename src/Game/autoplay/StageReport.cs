@@ -19,9 +19,11 @@ public sealed class StageReport
     public int HeadCount;
     public int Coins;
     public int Stars;
+    /// <summary>Coins the stage added to the saved total once its result was acted on (the clear bonus included; 0 after a retry).</summary>
+    public int CoinsBanked;
 
     public bool Cleared => Result == "clear";
 
     public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-        $"{{\"stage\":{Stage},\"level\":{Level},\"result\":\"{Result}\",\"mode\":\"{Mode}\",\"seconds\":{Seconds:0.00},\"crowdPeak\":{CrowdPeak},\"headCount\":{HeadCount},\"coins\":{Coins},\"stars\":{Stars}}}");
+        $"{{\"stage\":{Stage},\"level\":{Level},\"result\":\"{Result}\",\"mode\":\"{Mode}\",\"seconds\":{Seconds:0.00},\"crowdPeak\":{CrowdPeak},\"headCount\":{HeadCount},\"coins\":{Coins},\"stars\":{Stars},\"coinsBanked\":{CoinsBanked}}}");
 }

@@ -15,6 +15,11 @@ public class ItemCollectionScrollViewScript : Script
     public override void Start()
     {
         KeyName = GlobalDataScript.SelectItemKeyName;
+        if (ImgItemFramePrefab == null)
+        {
+            Log.Error($"collection list on '{Name}' has no cell template: no skins to show");
+            return;
+        }
         foreach (var item in GlobalDataScript.ItemObjList)
         {
             var cell = GameObject.Instantiate(ImgItemFramePrefab);

@@ -123,12 +123,16 @@ public class StageLevelControllerScript : Script
         player.Transform.SetParent(movementBase, true);
     }
 
-    /// <summary>The selected skin's template; a selection that names no skin wears skin 1 (said once, not at every stage).</summary>
+    /// <summary>
+    /// The selected skin's template. A selection that names no skin, or a skin not owned (a gacha draw cut short
+    /// leaves the skin it was showing selected), wears skin 1; said once, not at every stage.
+    /// </summary>
     private string RunnerTemplatePath()
     {
         var item = GlobalDataScript.GetSelectItemObj();
-        if (item != null) return item.ObjPrefab;
-        if (!warnedUnknownSkin) Log.Warning($"the selected skin '{GlobalDataScript.SelectItemKeyName}' is not in the catalogue; the runner wears skin 1");
+        if (item != null && item.GetFlg == ItemObjScript.GET_FLG_TRUE) return item.ObjPrefab;
+        string why = item == null ? "is not in the catalogue" : "is not owned";
+        if (!warnedUnknownSkin) Log.Warning($"the selected skin '{GlobalDataScript.SelectItemKeyName}' {why}; the runner wears skin 1");
         warnedUnknownSkin = true;
         var list = GlobalDataScript.ItemObjList;
         return list.Count > 0 ? list[0].ObjPrefab : PLAYER_PATH + 1;

@@ -82,6 +82,9 @@ public class ItemGachaTests : IDisposable
             Assert.Equal(before, cells.Single(c => c.ImgSelect.ActiveSelf).ItemObj.KeyName);
             before = shown.KeyName;
         }
+        // nothing under the filter answers mid-draw, the way out included
+        Host.TapElement(_screen.Get("BtnBack"));
+        Assert.Equal("ItemCollection", Scenes.ActiveName);
         // the fast phase ticks about every tenth of a second
         Assert.InRange(_screen.SoundsOf("Sound/tick"), 20, 40);
     }

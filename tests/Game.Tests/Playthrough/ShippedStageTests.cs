@@ -16,13 +16,31 @@ public class ShippedStageTests
     [MemberData(nameof(Stages))]
     public void The_built_in_player_clears_every_stage(int stage, string mode)
     {
-        var report = StagePlay.WithAutoplay(stage);
+        int fanfares = -1;
+        var report = StagePlay.WithAutoplay(stage, afterEnd: game => fanfares = game.Runtime.GetSystem<Headcount.Engine.AudioSystem>().Log.Count(GoalFanfare.CLIP));
         Assert.True(report.Cleared, report.ToJson());
         Assert.Equal(mode, report.Mode);
         Assert.Equal(stage, report.Stage);
         // one star lies on every stage, where a good player takes it
         Assert.Equal(1, report.Stars);
         Assert.True(report.HeadCount >= 0, report.ToJson());
+        // the goal's fanfare, once
+        Assert.Equal(1, fanfares);
+    }
+
+    [Fact]
+    public void Stage_fives_bonus_clear_stands_until_the_player_acts()
+    {
+        var seen = new List<GlobalDataScript.E_GAME_MODE>();
+        StagePlay.WithAutoplay(5, afterEnd: game =>
+        {
+            for (int i = 0; i < 8 * 60; i++)
+            {
+                game.Host.RunFrame();
+                seen.Add(GlobalDataScript.GameMode);
+            }
+        });
+        Assert.All(seen, m => Assert.Equal(GlobalDataScript.E_GAME_MODE.BONUS_CLEAR, m));
     }
 
     [Theory]

@@ -9,13 +9,15 @@ public static class StagePlay
 {
     public const float MaxSeconds = 240f;
 
-    public static StageReport WithAutoplay(int stage, int seed = 1)
+    /// <summary>Plays the stage to its end; <paramref name="afterEnd"/> then looks on while the result stands, nobody pressing anything.</summary>
+    public static StageReport WithAutoplay(int stage, int seed = 1, Action<GameFixture> afterEnd = null)
     {
         using var game = new GameFixture(seed: seed);
         var player = new AutoPlayer(game.Runtime) { BankResults = false };
         GlobalDataScript.NowLevel = stage;
         game.StartGame();
         game.Host.RunUntil($"stage {stage} played to its end", () => player.Reports.Count > 0, MaxSeconds);
+        afterEnd?.Invoke(game);
         return player.Reports[0];
     }
 

@@ -74,13 +74,15 @@ public class StageLoaderTests
     }
 
     [Theory]
-    [InlineData("ItemObj7", "Skin7", false)]
-    [InlineData("ItemObj99", "Skin1", true)]
-    public void The_runner_wears_the_selected_skin_and_an_unknown_one_gives_skin_1(string selected, string marker, bool warned)
+    [InlineData("ItemObj7", true, "Skin7", false)]
+    [InlineData("ItemObj7", false, "Skin1", true)]
+    [InlineData("ItemObj99", false, "Skin1", true)]
+    public void The_runner_wears_the_selected_skin_and_an_unknown_or_unowned_one_gives_skin_1(string selected, bool owned, string marker, bool warned)
     {
         using var game = new GameFixture();
         RegisterTen(game);
         game.Store.SetString(GlobalDataScript.SAVE_SELECT_OBJ, selected);
+        if (owned) game.Store.SetInt(selected, ItemObjScript.GET_FLG_TRUE);
         StageKit.StartGame(game);
 
         Assert.Equal("Player", StageKit.Runner.Name);
@@ -90,7 +92,7 @@ public class StageLoaderTests
         GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.NEXT;
         game.Host.RunFrames(2);
         Assert.NotNull(StageKit.Runner.Transform.Find(marker));
-        Assert.Equal(warned ? 1 : 0, game.Log.Entries.Count(e => e.Text.Contains("not in the catalogue")));
+        Assert.Equal(warned ? 1 : 0, game.Log.Entries.Count(e => e.Text.Contains("the runner wears skin 1")));
     }
 
     [Fact]

@@ -31,7 +31,9 @@ namespace Headcount.Content;
 /// }
 /// </code>
 /// "at" runs from 0 to the path's length, "x" across the track; what is placed must fit inside the track.
-/// Goal pieces are (dx, dz) from the goal's spot, across and along the path.
+/// Goal pieces are (dx, dz) from the goal's spot, across and along the path; the goal lies past the boss, and a
+/// goal with no treasure group must have a clear trigger. A scenery ring either keeps clear of the track or lies
+/// wholly around it (rings are drawn at random, so one that crosses the track would plant trees on it).
 /// </summary>
 public static class LevelLoader
 {

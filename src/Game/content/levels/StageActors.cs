@@ -51,7 +51,7 @@ internal static class StageActors
             go.Transform.Rotation = placer.Facing(goal.At);
             return go;
         }
-        At(ActorTemplates.BuildGoalTarget(), Vector2.Zero);
+        GoalFanfare.AddTo(At(ActorTemplates.BuildGoalTarget(), Vector2.Zero));
         if (goal.TreasureGroup) At(ActorTemplates.BuildTreasureGroup(goal.People), Vector2.Zero);
         if (goal.Cage) At(ActorTemplates.BuildGoalCage(), new Vector2(0, 1.6f));
         foreach (var point in goal.DancePoints) At(ActorTemplates.BuildDancePoint(), point);

@@ -25,7 +25,8 @@ public static class ItemCollectionScene
         var scrollView = canvas.GameObject.AddComponent<ItemCollectionScrollViewScript>();
         BuildList(canvas, scrollView);
 
-        // over the list while the gacha runs, so no cell can be picked mid-draw
+        // while the gacha runs it lies over everything but the cycling picture: no cell, button or way
+        // out can be pressed mid-draw, when the worn skin is one not yet won
         var filter = Ui.CreateImage("PnlFilter", canvas, new Vector4(0f, 0f, 0f, 0.5f));
         filter.RectTransform.Stretch();
 
@@ -53,6 +54,7 @@ public static class ItemCollectionScene
         var debugButton = LabelButton("ImgDebug", canvas, "DEBUG", new Vector4(0.45f, 0.45f, 0.5f, 1f), debug.PointerUpImgDebug, 44f);
         debugButton.GetComponent<RectTransform>().Place(Anchors.BottomRight, -30f, 60f, 220f, 120f);
         var panel = BuildDebugPanel(canvas, debug);
+        foreach (var top in new[] { filter.Transform, ray.Transform, card.Transform, panel.Transform }) top.SetAsLastSibling();
 
         var control = canvas.GameObject.AddComponent<ItemCollectionControlScript>();
         control.ImgGacha = coinGacha;
