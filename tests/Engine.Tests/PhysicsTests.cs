@@ -49,6 +49,37 @@ public class PhysicsTests
         }, log);
     }
 
+    // a collider that stood still for a while keeps its volume from step to step; each of these must be seen
+    [Theory]
+    [InlineData("grandparent moved")]
+    [InlineData("parent scaled")]
+    [InlineData("radius grown")]
+    [InlineData("centre moved")]
+    public void A_still_collider_meets_what_its_change_brings_it_to(string change)
+    {
+        var log = new List<string>();
+        GameObject top = null, a = null;
+        using var host = TestWorld.Create(() =>
+        {
+            top = new GameObject("Top");
+            var mid = new GameObject("Mid", top.Transform);
+            a = Sphere("A", Vector3.Zero, 1, true, true, log);
+            a.Transform.SetParent(mid.Transform, false);
+            Sphere("B", new Vector3(3f, 0, 0), 1, false, false, log);
+        });
+        host.RunFrames(5);
+        Assert.Empty(log);
+        switch (change)
+        {
+            case "grandparent moved": top.Transform.Position = new Vector3(1.5f, 0, 0); break;
+            case "parent scaled": top.Transform.LocalScale = new Vector3(2.5f); break;
+            case "radius grown": a.GetComponent<SphereCollider>().Radius = 2.5f; break;
+            case "centre moved": a.GetComponent<SphereCollider>().Center = new Vector3(1.5f, 0, 0); break;
+        }
+        host.RunFrame();
+        Assert.Contains("6:A>B:enter", log);
+    }
+
     [Fact]
     public void Disabling_and_enabling_again_while_overlapping_is_a_new_entry()
     {

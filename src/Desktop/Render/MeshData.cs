@@ -51,6 +51,19 @@ public static class Shapes
         return b.Build();
     }
 
+    /// <summary>An eight-sided ball (6 corners): a head far enough away that nobody counts its faces.</summary>
+    public static MeshData Octahedron(string name, float radius)
+    {
+        var b = new Builder(name);
+        b.Positions.AddRange(new[] { new Vector3(radius, 0, 0), new Vector3(-radius, 0, 0), new Vector3(0, radius, 0),
+            new Vector3(0, -radius, 0), new Vector3(0, 0, radius), new Vector3(0, 0, -radius) });
+        foreach (int x in new[] { 0, 1 })
+            foreach (int y in new[] { 2, 3 })
+                foreach (int z in new[] { 4, 5 })
+                    b.TriangleOutward(x, y, z, Vector3.Zero);
+        return b.Build();
+    }
+
     /// <summary>A twenty-sided ball (12 corners), the cheapest round shape.</summary>
     public static MeshData Icosahedron(string name, float radius)
     {

@@ -55,7 +55,21 @@ public sealed class SceneRenderer : IDisposable
         public Matrix4x4 World;
         public Vector3 Rgb;
         public Vector3 Anchor;
+        /// <summary>How far away the shape still matters (0 always); see <see cref="Detail"/>.</summary>
+        public Detail Detail;
     }
+
+    /// <summary>
+    /// What of a humanoid is still drawn with distance: far from the eye the arms, the headwear and the head's
+    /// facets go (a follower there is a few pixels tall), and farther still the legs; what a crowd costs
+    /// is mostly its triangles under a software rasteriser.
+    /// </summary>
+    public enum Detail : byte { Always, Near, Middle }
+
+    /// <summary>Beyond this distance from the eye shapes marked <see cref="Detail.Near"/> are left out; beyond the second, <see cref="Detail.Middle"/> too.</summary>
+    public const float NearDetail = 16f, MiddleDetail = 34f;
+
+    private readonly MeshData _farHead = Shapes.Octahedron("Humanoid.HeadFar", 0.22f);
     private Solid[] _solids = new Solid[256];
     private float[] _solidDepth = new float[256];
     private int[] _solidOrder = new int[256];
@@ -107,7 +121,7 @@ public sealed class SceneRenderer : IDisposable
     /// A solid shape at a world matrix of the game's frame; <paramref name="anchor"/> is where it counts
     /// as standing when shapes are put in order from the eye (a humanoid's parts share their body's).
     /// </summary>
-    private void PutSolid(MeshData mesh, in Matrix4x4 gameWorld, Vector3 rgb, Vector3 anchor)
+    private void PutSolid(MeshData mesh, in Matrix4x4 gameWorld, Vector3 rgb, Vector3 anchor, Detail detail = Detail.Always)
     {
         if (_solidCount == _solids.Length)
         {
@@ -120,6 +134,7 @@ public sealed class SceneRenderer : IDisposable
         s.World = gameWorld;
         s.Rgb = rgb;
         s.Anchor = anchor;
+        s.Detail = detail;
     }
 
     /// <summary>
@@ -144,15 +159,19 @@ public sealed class SceneRenderer : IDisposable
             if (depth < -margin || depth > far + margin) continue;
             float reach = MathF.Max(depth, 0f);
             if (MathF.Abs(Vector3.Dot(d, right)) > reach * tanX + margin || MathF.Abs(Vector3.Dot(d, up)) > reach * tanY + margin) continue;
+            var detail = _solids[i].Detail;
+            if (detail != Detail.Always && depth > (detail == Detail.Near ? NearDetail : MiddleDetail)) continue;
             _solidDepth[kept] = depth;
             _solidOrder[kept] = i;
             kept++;
         }
         Array.Sort(_solidDepth, _solidOrder, 0, kept);
+        var head = _humanoid[Humanoid.Head];
         for (int k = 0; k < kept; k++)
         {
             ref readonly var s = ref _solids[_solidOrder[k]];
-            Put(_opaque, s.Mesh, s.World, s.Rgb);
+            var mesh = s.Mesh == head && _solidDepth[k] > NearDetail ? _farHead : s.Mesh;
+            Put(_opaque, mesh, s.World, s.Rgb);
         }
     }
 
@@ -173,7 +192,13 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < Humanoid.PartCount; i++)
         {
             var color = look?.Trousers is { } legs && i is Humanoid.LegL or Humanoid.LegR ? legs : Humanoid.PartColor(i, rgb);
-            PutSolid(_humanoid[i], _pose[i] * world, color, anchor);
+            var detail = i switch
+            {
+                Humanoid.ArmL or Humanoid.ArmR => Detail.Near,
+                Humanoid.LegL or Humanoid.LegR => Detail.Middle,
+                _ => Detail.Always,
+            };
+            PutSolid(_humanoid[i], _pose[i] * world, color, anchor, detail);
         }
         if (look == null || look.Parts.Length == 0) return;
         var head = _pose[Humanoid.Head] * world;
@@ -181,7 +206,7 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!_shapes.TryGetValue(part.Shape, out var shape)) continue;
             var color = part.Color ?? (part.BodyShade < 0 ? rgb * (1 + part.BodyShade) : rgb);
-            PutSolid(shape, part.Local * head, color, anchor);
+            PutSolid(shape, part.Local * head, color, anchor, Detail.Near);
         }
     }
 

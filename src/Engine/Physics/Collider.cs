@@ -63,6 +63,9 @@ public abstract class Collider : Behaviour
     [NonCopied] internal int LiveSerial;
     [NonCopied] internal PhysicsWorld World;
     [NonCopied] internal WorldShape Shape;
+    // where Shape was worked out: while the object, its parents and the settings stay as they were, it holds
+    [NonCopied] private TransformStamp _shapeChain;
+    [NonCopied] private int _shapeAt = -1;
     [NonCopied] internal Rigidbody Body;
 
     private bool _isTrigger;
@@ -90,6 +93,16 @@ public abstract class Collider : Behaviour
     public bool Overlaps(Collider other) => other != null && ShapeOverlap.Test(ComputeShape(), other.ComputeShape());
 
     protected internal abstract WorldShape ComputeShape();
+
+    /// <summary>Brings <see cref="Shape"/> up to date for this step, working it out again only when something it depends on changed.</summary>
+    internal void RefreshShape()
+    {
+        var t = Transform;
+        if (_shapeAt == ShapeRevision && _shapeChain.Holds(t)) return;
+        Shape = ComputeShape();
+        _shapeChain.Take(t);
+        _shapeAt = ShapeRevision;
+    }
 
     protected internal override void OnAttached()
     {

@@ -115,7 +115,7 @@ public sealed class PhysicsWorld : IFrameSystem
         foreach (var c in colliders)
         {
             if (!c.IsActiveAndEnabled) continue;
-            c.Shape = c.ComputeShape();
+            c.RefreshShape();
             c.Body = c.AttachedRigidbody;
             _live[_liveCount++] = c;
         }
