@@ -49,6 +49,34 @@ public class PhysicsTests
         }, log);
     }
 
+    [Fact]
+    public void A_body_on_a_parent_carries_its_child_trigger_until_the_body_is_removed()
+    {
+        var log = new List<string>();
+        Rigidbody body = null;
+        using var host = TestWorld.Create(() =>
+        {
+            var carrier = new GameObject("Carrier");
+            body = carrier.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            carrier.AddComponent<TriggerLog>().Events = log;
+            var hand = Sphere("Hand", Vector3.Zero, 1, true, false, log);
+            hand.Transform.SetParent(carrier.Transform, false);
+            Sphere("Post", new Vector3(1.5f, 0, 0), 1, false, false, log);
+        });
+        host.RunFrames(1);
+        Assert.Equal(new[]
+        {
+            "1:Hand>Post:enter", "1:Carrier>Post:enter", "1:Post>Hand:enter",
+            "1:Hand>Post:stay", "1:Carrier>Post:stay", "1:Post>Hand:stay",
+        }, log);
+        GameObject.Destroy(body);
+        host.RunFrames(1);
+        log.Clear();
+        host.RunFrames(2);
+        Assert.Empty(log);
+    }
+
     // a collider that stood still for a while keeps its volume from step to step; each of these must be seen
     [Theory]
     [InlineData("grandparent moved")]

@@ -81,7 +81,21 @@ public abstract class Collider : Behaviour
     internal int ShapeRevision;
 
     /// <summary>The rigid body on this object or its nearest parent that has one, or null.</summary>
-    public Rigidbody AttachedRigidbody => GetComponentInParent<Rigidbody>();
+    public Rigidbody AttachedRigidbody
+    {
+        get
+        {
+            // looked up for every collider on every physics step: a plain loop over the components is
+            // much cheaper than the generic lookup
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                var comps = t.GameObject.Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Rigidbody body && !body.IsDestroyed) return body;
+            }
+            return null;
+        }
+    }
 
     /// <summary>The volume in world space, worked out from the transform now.</summary>
     public WorldShape WorldShape => ComputeShape();
