@@ -4,7 +4,7 @@ namespace Headcount.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent. World values are worked
-/// out from the chain of parents on each read; the hierarchies of this game are shallow.
+/// out from the chain of parents and kept until this transform or one of its parents changes.
 /// </summary>
 public sealed class Transform
 {
@@ -12,6 +12,11 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // world position and rotation as last worked out; _cached is false only when nothing in this
+    // subtree holds a kept value, so that a change need not walk children that hold none
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private bool _positionKept, _rotationKept, _cached;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -26,19 +31,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { if (value != _localPosition) Version++; _localPosition = value; }
+        set { if (value != _localPosition) { Version++; Forget(); } _localPosition = value; }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { var q = Quaternion.Normalize(value); if (q != _localRotation) Version++; _localRotation = q; }
+        set { var q = Quaternion.Normalize(value); if (q != _localRotation) { Version++; Forget(); } _localRotation = q; }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (value != _localScale) Version++; _localScale = value; }
+        set { if (value != _localScale) { Version++; Forget(); } _localScale = value; }
     }
 
     public Vector3 LocalEulerAngles
@@ -49,13 +54,29 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (Parent == null) return _localPosition;
+            if (_positionKept) return _worldPosition;
+            _worldPosition = Parent.TransformPoint(_localPosition);
+            _positionKept = true;
+            Kept();
+            return _worldPosition;
+        }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent == null) return _localRotation;
+            if (_rotationKept) return _worldRotation;
+            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            _rotationKept = true;
+            Kept();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -99,6 +120,20 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Drops the kept world values of this transform and everything under it.</summary>
+    private void Forget()
+    {
+        if (!_cached) return;
+        _cached = _positionKept = _rotationKept = false;
+        foreach (var c in _children) c.Forget();
+    }
+
+    /// <summary>A value was kept here: this transform and its parents may now hold kept values under them.</summary>
+    private void Kept()
+    {
+        for (var t = this; t != null && !t._cached; t = t.Parent) t._cached = true;
+    }
+
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 
     /// <summary>
@@ -112,6 +147,7 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot be parented under its own child");
         Vector3 wp = default, ws = default; Quaternion wr = default;
         if (keepWorld) { wp = Position; wr = Rotation; ws = LossyScale; }
+        Forget();
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
@@ -123,11 +159,13 @@ public sealed class Transform
             LocalScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         Version++;
+        Forget();
         GameObject.ParentChanged();
     }
 
     internal void DetachFromParent()
     {
+        Forget();
         Parent?._children.Remove(this);
         Parent = null;
     }

@@ -281,6 +281,38 @@ public class PhysicsTests
         Assert.True(rb.Transform.Position.Y < -3f);
     }
 
+    [Fact]
+    public void The_ground_height_is_the_highest_piece_under_the_point_on_open_ground_and_at_every_edge()
+    {
+        GroundMap ground = null;
+        using var host = TestWorld.Create(() =>
+        {
+            var area = new GameObject("Ground").AddComponent<WalkableArea>();
+            area.AddRectangle(new Vector3(0, 0, 0), new Vector2(40, 40));                  // x, z in [-20, 20] at 0
+            area.AddSegment(new Vector3(0, 0, -6), new Vector3(0, 3, 6), 4);              // a ramp, x in [-2, 2]
+            area.AddRectangle(new Vector3(10, 1, 10), new Vector2(5, 5));                 // a step, [7.5, 12.5] at 1
+            area.AddRectangle(new Vector3(-30, -1, 0), new Vector2(6, 6));                // apart, [-33, -27] at -1
+        });
+        host.RunFrames(1);
+        ground = host.Runtime.GetSystem<PhysicsWorld>().Ground;
+        static bool In(float v, float lo, float hi) => v >= lo && v <= hi;
+        for (float x = -35f; x <= 22f; x += 0.25f)
+            for (float z = -22f; z <= 22f; z += 0.25f)
+            {
+                float want = float.NegativeInfinity;
+                if (In(x, -20, 20) && In(z, -20, 20)) want = 0;
+                if (In(x, -2, 2) && In(z, -6, 6)) want = MathF.Max(want, (z + 6) / 12f * 3f);
+                if (In(x, 7.5f, 12.5f) && In(z, 7.5f, 12.5f)) want = MathF.Max(want, 1);
+                if (In(x, -33, -27) && In(z, -3, 3)) want = MathF.Max(want, -1);
+                bool found = ground.TryGetHeight(x, z, out float h);
+                Assert.True(float.IsFinite(want) == found, $"ground at ({x}, {z})");
+                if (found) Assert.True(MathF.Abs(want - h) < 1e-4f, $"height {h} at ({x}, {z}), not {want}");
+            }
+        Assert.False(ground.TryGetHeight(float.NaN, -15, out _));
+        Assert.False(ground.TryGetHeight(15, float.NaN, out _));
+        Assert.False(ground.TryGetHeight(float.PositiveInfinity, 0, out _));
+    }
+
     // a body that has stood still for a while stops working its step out afresh; each of these must wake it
     [Theory]
     [InlineData("ground raised", 0.2f)]

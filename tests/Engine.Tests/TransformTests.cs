@@ -78,6 +78,45 @@ public class TransformTests
     }
 
     [Fact]
+    public void WorldPoseFollowsEveryChangeOfTheObjectOrAnyParentAfterItWasRead()
+    {
+        using var host = TestWorld.Create();
+        var a = new GameObject("A").Transform;
+        var b = new GameObject("B").Transform;
+        var c = new GameObject("C").Transform;
+        var other = new GameObject("Other").Transform;
+        other.LocalPosition = new Vector3(-7, 1, 2);
+        other.LocalRotation = Maths.Euler(0, 45, 0);
+        b.SetParent(a, false);
+        c.SetParent(b, false);
+        a.LocalPosition = new Vector3(1, 2, 3);
+        b.LocalPosition = new Vector3(0, 0, 5);
+        c.LocalPosition = new Vector3(2, 0, 0);
+        var changes = new (string What, Action Do)[]
+        {
+            ("root moves", () => a.LocalPosition = new Vector3(4, 0, -1)),
+            ("root turns", () => a.LocalRotation = Maths.Euler(0, 90, 0)),
+            ("root scales", () => a.LocalScale = new Vector3(2, 2, 2)),
+            ("middle turns", () => b.LocalRotation = Maths.Euler(30, 0, 0)),
+            ("middle moves in world", () => b.Position = new Vector3(9, 9, 9)),
+            ("leaf moves", () => c.LocalPosition = new Vector3(0, 1, 1)),
+            ("middle changes parent", () => b.SetParent(other, false)),
+            ("old root moves, no longer a parent", () => a.LocalPosition = new Vector3(100, 0, 0)),
+            ("new root turns", () => other.LocalRotation = Maths.Euler(0, -60, 10)),
+            ("leaf leaves for the scene root", () => c.SetParent(null, false)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            _ = c.Position; _ = c.Rotation; _ = b.Position; _ = b.Rotation;
+            change();
+            var wantRotation = Quaternion.Identity;
+            for (var t = c; t != null; t = t.Parent) wantRotation = t.LocalRotation * wantRotation;
+            Near(c.LocalToWorld.Translation, c.Position);
+            Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(wantRotation), c.Rotation)) > 0.9999f, what);
+        }
+    }
+
+    [Fact]
     public void ChildLookupsSeeInactiveChildrenSceneFindsDoNot()
     {
         using var host = TestWorld.Create();

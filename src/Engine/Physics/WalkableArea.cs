@@ -109,6 +109,9 @@ public sealed class GroundMap
     private readonly Dictionary<long, (int Start, int Count)> _sparse = new();
     private bool _dense = true;
     private int[] _cellItems = Array.Empty<int>();
+    // per dense cell: the height every point of it has when one flat piece covers the whole cell and every
+    // piece listed there is flat at that same height; NaN where the pieces must be looked at one by one
+    private float[] _cellFlat = Array.Empty<float>();
     private long _signature = long.MinValue;
 
     internal void Add(WalkableArea a) { _areas.Add(a); _signature = long.MinValue; _frozen = false; }
@@ -125,8 +128,18 @@ public sealed class GroundMap
         height = float.NegativeInfinity;
         if (_pieceCount == 0) return false;
         bool found = false;
+        int cx = Cell(x), cz = Cell(z);
+        if (_dense && !float.IsNaN(x) && !float.IsNaN(z))
+        {
+            int gx = cx - _gridX0, gz = cz - _gridZ0;
+            if ((uint)gx < (uint)_gridW && (uint)gz < (uint)_gridH)
+            {
+                float flat = _cellFlat[gz * _gridW + gx];
+                if (!float.IsNaN(flat)) { height = flat; return true; }
+            }
+        }
         var p = new Vector2(x, z);
-        if (CellRange(Cell(x), Cell(z), out int start, out int end))
+        if (CellRange(cx, cz, out int start, out int end))
         {
             for (int k = start; k < end; k++)
             {
@@ -200,6 +213,38 @@ public sealed class GroundMap
         if (s < -1e-4f || s > piece.Length + 1e-4f || MathF.Abs(w) > piece.HalfWidth + 1e-4f) return false;
         height = piece.Length > 0 ? piece.Y0 + (piece.Y1 - piece.Y0) * Math.Clamp(s / piece.Length, 0f, 1f) : piece.Y0;
         return true;
+    }
+
+    /// <summary>
+    /// The height of every point of a cell when a single piece covers all of it (its corners well inside) and
+    /// every piece listed in it is flat at one height; NaN otherwise.
+    /// </summary>
+    private float FlatHeight(int c, int cx, int cz)
+    {
+        int start = _cellStart[c], end = _cellStart[c + 1];
+        if (end <= start) return float.NaN;
+        float y = _pieces[_cellItems[start]].Y0;
+        bool covered = false;
+        for (int k = start; k < end; k++)
+        {
+            ref var piece = ref _pieces[_cellItems[k]];
+            if (!(piece.Length > 0) || piece.Y0 != y || piece.Y1 != y) return float.NaN;
+            if (!covered)
+                covered = Covers(piece, cx * CellSize, cz * CellSize) && Covers(piece, (cx + 1) * CellSize, cz * CellSize)
+                    && Covers(piece, cx * CellSize, (cz + 1) * CellSize) && Covers(piece, (cx + 1) * CellSize, (cz + 1) * CellSize);
+        }
+        // what a flat piece's own height sum gives for a point on it
+        return covered ? y + 0f : float.NaN;
+    }
+
+    /// <summary>True when the point lies well inside the piece, by more than any rounding of a lookup.</summary>
+    private static bool Covers(in WorldPiece piece, float x, float z)
+    {
+        const float margin = 1e-2f;
+        var d = new Vector2(x, z) - piece.P0;
+        float s = Vector2.Dot(d, piece.U);
+        float w = Vector2.Dot(d, piece.V);
+        return s >= margin && s <= piece.Length - margin && MathF.Abs(w) <= piece.HalfWidth - margin;
     }
 
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
@@ -303,6 +348,8 @@ public sealed class GroundMap
                         _cellItems[_cellStart[c] + fill[c]++] = i;
                     }
             }
+            _cellFlat = new float[count];
+            for (int c = 0; c < count; c++) _cellFlat[c] = FlatHeight(c, x0 + c % _gridW, z0 + c / _gridW);
             return;
         }
         var buckets = new SortedDictionary<long, List<int>>();
