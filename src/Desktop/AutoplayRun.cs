@@ -15,13 +15,22 @@ internal static class AutoplayRun
     public const double StageLimitSeconds = 300;
 
     /// <summary>
+    /// How often the built-in player's attention slips in a <c>--stages</c> run, after its first ten attempts:
+    /// a long run then shows the failed screen and its retry as well as the clears.
+    /// </summary>
+    public const int StagesLapseEvery = 7;
+
+    /// <summary>The lapses of the built-in player in a run with or without <c>--stages</c>; a replay plays along with the same.</summary>
+    public static int LapseEveryFor(bool stagesRun) => stagesRun ? StagesLapseEvery : 0;
+
+    /// <summary>
     /// Gives the runtime's pointer to the built-in player when <c>--autoplay</c> is on. A host that sets its own
     /// pointer when it starts (the window) is overruled from the next frame.
     /// </summary>
     public static AutoPlayer Attach(Runtime runtime, Options options)
     {
         if (!options.Autoplay) return null;
-        var player = new AutoPlayer(runtime);
+        var player = new AutoPlayer(runtime) { LapseEvery = LapseEveryFor(options.Stages != null) };
         runtime.AddSystem(FramePhase.Input, new Keeper(player));
         return player;
     }
@@ -32,7 +41,7 @@ internal static class AutoplayRun
     /// </summary>
     public static int PlayStages(Runtime runtime, Options options, Func<bool> stopRequested, TextWriter output)
     {
-        var player = runtime.PointerSource as AutoPlayer ?? new AutoPlayer(runtime);
+        var player = runtime.PointerSource as AutoPlayer ?? new AutoPlayer(runtime) { LapseEvery = LapseEveryFor(true) };
         int wanted = options.Stages ?? 1;
         // a line is written once the stage's result has been acted on, so that it can tell the coins banked;
         // the heap and the scene's objects at the stage's start ride on it

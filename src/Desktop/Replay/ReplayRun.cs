@@ -192,7 +192,7 @@ internal static class ReplayRun
             if (file.Autoplay)
             {
                 // the built-in player banks its results by itself: it plays along, and its finger is checked against the recorded one
-                var shadow = new AutoPlayer(host.Runtime);
+                var shadow = new AutoPlayer(host.Runtime) { LapseEvery = AutoplayRun.LapseEveryFor(file.Stages > 0) };
                 shadow.StageBanked += r =>
                 {
                     var line = r.ToJson();

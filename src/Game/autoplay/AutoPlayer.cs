@@ -71,6 +71,17 @@ public sealed class AutoPlayer : IPointerSource
     /// <summary>Seconds to look at a result before moving on.</summary>
     public float ResultPause { get; set; } = 1f;
 
+    /// <summary>
+    /// Now and then a person's attention slips: every this many stage attempts (0: never) the player lets go of
+    /// the finger once the run has started and leaves the runner to itself for that stage, which loses it.
+    /// </summary>
+    public int LapseEvery { get; set; }
+    /// <summary>Stage attempts played with full attention before the first lapse can come.</summary>
+    public int LapseAfter { get; set; } = 10;
+
+    private int _attempts;
+    private bool _lapsing;
+
     public List<StageReport> Reports { get; } = new();
     public event Action<StageReport> StageEnded;
 
@@ -123,6 +134,7 @@ public sealed class AutoPlayer : IPointerSource
             if (!_held) Touch(new Vector2(Width * 0.5f, _runtime.ScreenHeight * 0.72f));
             return;
         }
+        if (_lapsing) { Lift(); return; }
         if (!_runner.unEnemyBattle) { Lift(); return; }
 
         if (_runner.isCombat && !_wasCombat) _combatSince = _runtime.SceneTime;
@@ -151,6 +163,8 @@ public sealed class AutoPlayer : IPointerSource
         _target = 0;
         _startedAt = _runtime.SceneTime;
         _report = new StageReport { Stage = GlobalDataScript.StageNum, Level = GlobalDataScript.NowLevel };
+        _attempts++;
+        _lapsing = LapseEvery > 0 && _attempts > LapseAfter && (_attempts - LapseAfter - 1) % LapseEvery == 0;
         Lift();
     }
 

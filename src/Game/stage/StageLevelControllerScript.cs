@@ -78,7 +78,12 @@ public class StageLevelControllerScript : Script
         }
         stageName ??= STAGE_NAME + GlobalDataScript.StageNum;
 
-        if (GameObject.IsAlive(LevelStage)) GameObject.Destroy(LevelStage);
+        if (GameObject.IsAlive(LevelStage))
+        {
+            // the old stage goes quiet at once: an enemy still chasing the last runner must not fail the new one
+            LevelStage.SetActive(false);
+            GameObject.Destroy(LevelStage);
+        }
         LevelStage = null;
 
         var template = Resources.LoadTemplate(STAGE_PATH + stageName);
