@@ -81,6 +81,32 @@ public class AnimationTests
     }
 
     [Fact]
+    public void Parameters_are_found_by_their_text_and_one_declared_later_is_found_once_declared()
+    {
+        var controller = new AnimatorController()
+            .AddParameter("IsRunning", AnimatorParameterType.Bool)
+            .AddState(new AnimatorState("Idle"));
+        Animator early = null;
+        using var host = TestWorld.Create(() =>
+        {
+            early = new GameObject("Early").AddComponent<Animator>();
+            early.Controller = controller;
+        });
+        // a name built at run time is the same parameter as the literal
+        early.SetBool(new string("IsRunning".ToCharArray()), true);
+        Assert.True(early.GetBool("IsRunning"));
+        Assert.False(early.HasParameter("Late3"));
+        for (int i = 0; i < 10; i++) early.SetBool("Late" + i, true);   // unknown names, more than a handful
+        controller.AddParameter("Late3", AnimatorParameterType.Bool);
+        var late = new GameObject("Late").AddComponent<Animator>();
+        late.Controller = controller;
+        late.SetBool("Late3", true);
+        Assert.True(late.GetBool("Late3"));
+        Assert.True(late.HasParameter("Late3"));
+        Assert.True(late.GetBool("IsRunning") == false && early.GetBool("IsRunning"));
+    }
+
+    [Fact]
     public void A_disabled_animator_holds_its_state()
     {
         Animator a = null;

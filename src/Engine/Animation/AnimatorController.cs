@@ -81,7 +81,24 @@ public sealed class AnimatorController
     internal int SlotCount => _slots.Count;
 
     /// <summary>The slot of a parameter name, or -1 when no parameter or condition has named it.</summary>
-    internal int SlotOf(string name) => name != null && _slots.TryGetValue(name, out int slot) ? slot : -1;
+    // the names scripts set every frame are mostly the same string objects each time: the first few found
+    // are kept, by reference, to spare the table lookup (a name keeps its slot for good once it has one).
+    // Controllers are shared by every runtime, so the kept names are replaced as a whole, never edited.
+    private sealed record KeptNames(string[] Names, int[] Slots);
+    private const int MaxKeptNames = 8;
+    private KeptNames _kept = new(Array.Empty<string>(), Array.Empty<int>());
+
+    internal int SlotOf(string name)
+    {
+        if (name == null) return -1;
+        var kept = _kept;
+        var names = kept.Names;
+        for (int i = 0; i < names.Length; i++)
+            if (ReferenceEquals(names[i], name)) return kept.Slots[i];
+        if (!_slots.TryGetValue(name, out int slot)) return -1;
+        if (names.Length < MaxKeptNames) _kept = new KeptNames([.. names, name], [.. kept.Slots, slot]);
+        return slot;
+    }
 
     private int SlotFor(string name)
     {
