@@ -16,6 +16,8 @@ public class GoalPeopleController : Script
     public Animator animator;
 
     private bool _warnedNoPoint;
+    /// <summary>The stage's dance points, filled again each frame of the walk without a new array.</summary>
+    [NonCopied] private readonly List<GameObject> _points = new();
 
     public override void Start()
     {
@@ -30,13 +32,14 @@ public class GoalPeopleController : Script
 
     private void WalkToDancePoint()
     {
-        var points = GameObject.FindGameObjectsWithTag("DancePoint");
-        if (dancePointnumber < 0 || dancePointnumber >= points.Length)
+        var points = _points;
+        GameObject.FindGameObjectsWithTag("DancePoint", points);
+        if (dancePointnumber < 0 || dancePointnumber >= points.Count)
         {
             // Too few dance points on this stage: this person dances where it stands.
             if (!_warnedNoPoint)
             {
-                Log.Warning($"goal person '{Name}' has no dance point {dancePointnumber} ({points.Length} on the stage); it stays where it stands");
+                Log.Warning($"goal person '{Name}' has no dance point {dancePointnumber} ({points.Count} on the stage); it stays where it stands");
                 _warnedNoPoint = true;
             }
             return;
