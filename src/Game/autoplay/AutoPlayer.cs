@@ -254,16 +254,8 @@ public sealed class AutoPlayer : IPointerSource
         return false;
     }
 
-    private GameObject Shown(string name)
-    {
-        var objects = _runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (go.Exists && go.ActiveInHierarchy && go.Name == name) return go;
-        }
-        return null;
-    }
+    /// <summary>The first live object of the name that is active in the hierarchy, in creation order.</summary>
+    private GameObject Shown(string name) => _runtime.FindByName(name);
 
     // ---- reading the stage ahead ----
 
