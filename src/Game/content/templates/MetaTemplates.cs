@@ -116,8 +116,4 @@ public static class MetaTemplates
         sound.ClipPath = clip;
         return sound;
     }
-
-    /// <summary>A caption in the language in use: the first for Japanese, the second otherwise.</summary>
-    public static string Say(string japanese, string english) =>
-        LanguageScript.LanguageNo == LanguageScript.SYSTEM_LANGUAGE_JP ? japanese : english;
 }
