@@ -20,6 +20,8 @@ public static class ShellCaptions
         Congratulations,
         Get,
         Prize,
+        Back,
+        OneMore,
     }
 
     private static readonly string[,] Table =
@@ -36,6 +38,8 @@ public static class ShellCaptions
         { "おめでとう！", "CONGRATULATIONS!" },
         { "ゲット", "GET" },
         { "ごほうび", "YOUR PRIZE" },
+        { "もどる", "Back" },
+        { "もう一回", "One more" },
     };
 
     /// <summary>The caption in the language in use.</summary>

@@ -13,6 +13,8 @@ public class UICoinScript : Script
     /// <summary>Shown instead of the live count while not 0; the coin flight drives it.</summary>
     public int TmpNum;
 
+    private readonly NumberText _shown = new();
+
     public override void Start()
     {
         txt = GetComponent<Text>();
@@ -24,6 +26,6 @@ public class UICoinScript : Script
     {
         if (txt == null) return;
         int shown = TmpNum != 0 ? TmpNum : GlobalDataScript.CoinCount + GlobalDataScript.TempCoin;
-        txt.Value = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        txt.Value = _shown.Of(shown);
     }
 }

@@ -7,6 +7,8 @@ public class UILevelScript : Script
 {
     public Text txt;
 
+    private readonly NumberText _shown = new();
+
     public override void Start()
     {
         txt = GetComponent<Text>();
@@ -15,6 +17,6 @@ public class UILevelScript : Script
 
     public override void Update()
     {
-        if (txt != null) txt.Value = GlobalDataScript.NowLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (txt != null) txt.Value = _shown.Of(GlobalDataScript.NowLevel);
     }
 }

@@ -13,6 +13,7 @@ public class UIProgressScript : Script
     /// <summary>Seconds since the scene was loaded when the count-up began.</summary>
     public float StartTime;
     public Text TxtProgress;
+    private readonly NumberText _shown = new();
     /// <summary>The coloured present box whose fill shows the progress.</summary>
     public GameObject ColorPresentBox;
     public Image ImgColorPresentBox;
@@ -27,7 +28,7 @@ public class UIProgressScript : Script
     public override void Start()
     {
         TxtProgress = GetComponent<Text>();
-        if (TxtProgress != null) TxtProgress.Value = GlobalDataScript.GameProgress.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (TxtProgress != null) TxtProgress.Value = MetaUi.Decimal(GlobalDataScript.GameProgress);
         StartTime = Time.SinceSceneLoad;
         AnimFlg = true;
         ImgColorPresentBox = GameObject.IsAlive(ColorPresentBox) ? ColorPresentBox.GetComponent<Image>() : null;
@@ -47,7 +48,7 @@ public class UIProgressScript : Script
             value = GlobalDataScript.GameProgress + GlobalDataScript.GameUpProgress;
             AnimFlg = false;
         }
-        if (TxtProgress != null) TxtProgress.Value = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (TxtProgress != null) TxtProgress.Value = _shown.Of(value);
         // an empty box still shows a sliver; full progress leaves a little of the lid unfilled
         if (ImgColorPresentBox != null) ImgColorPresentBox.FillAmount = value / 100f * 0.93f + 0.05f;
     }

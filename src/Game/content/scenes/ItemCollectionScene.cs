@@ -45,7 +45,7 @@ public static class ItemCollectionScene
         var coinGacha = BuildGacha(canvas, "ImgGacha", preview, filter.GameObject, ray.GameObject, priced: true);
         var rewardGacha = BuildGacha(canvas, "ImgGachaRe", preview, filter.GameObject, ray.GameObject, priced: false);
 
-        var back = LabelButton("BtnBack", canvas, Say("もどる", "Back"), new Vector4(0.95f, 0.45f, 0.3f, 1f), null, 64f);
+        var back = LabelButton("BtnBack", canvas, ShellCaptions.Get(ShellCaptions.Key.Back), new Vector4(0.95f, 0.45f, 0.3f, 1f), null, 64f);
         back.GetComponent<RectTransform>().Place(Anchors.Bottom, 0f, 50f, 420f, 150f);
         var backScript = back.GameObject.AddComponent<BtnGameBackScript>();
         back.AddEntry(EventTriggerType.PointerUp, backScript.PointerUpUI);

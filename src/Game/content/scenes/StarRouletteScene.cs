@@ -74,7 +74,7 @@ public static class StarRouletteScene
         var back = LabelButton("ImgBackBtn", canvas, "OK", new Vector4(0.3f, 0.78f, 0.35f, 1f), null, 96f);
         back.GetComponent<RectTransform>().Place(Anchors.Bottom, 0f, 180f, 560f, 200f);
         BindBack(back.GameObject);
-        var oneMore = LabelButton("ImgOnemoreBtn", canvas, Say("もう一回", "One more"), new Vector4(1f, 0.62f, 0.2f, 1f), control.PointerUpOnemore, 72f);
+        var oneMore = LabelButton("ImgOnemoreBtn", canvas, ShellCaptions.Get(ShellCaptions.Key.OneMore), new Vector4(1f, 0.62f, 0.2f, 1f), control.PointerUpOnemore, 72f);
         oneMore.GetComponent<RectTransform>().Place(Anchors.Bottom, 0f, 420f, 560f, 170f);
         var noThanks = Label("TxtNoThanks", canvas, GetStr(eDISPLAY_NO.NO_THANK_YOU), 56f, new Vector4(1f, 1f, 1f, 0.85f));
         noThanks.RectTransform.Place(Anchors.Bottom, 0f, 70f, 500f, 90f);

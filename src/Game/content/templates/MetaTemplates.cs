@@ -14,16 +14,16 @@ public static class MetaTemplates
     public const string ITEM_FRAME_PATH = "Framework/Prefab/ImgItemFrame";
     public const string SPRITE_WHEEL = GlobalDataScript.RESOURCE_SPRITE_PATH + "roulette_wheel";
     public const string SPRITE_ARROW = GlobalDataScript.RESOURCE_SPRITE_PATH + "arrow";
-    public const string SPRITE_COIN = GlobalDataScript.RESOURCE_SPRITE_PATH + "coin";
-    public const string SPRITE_BUTTON = GlobalDataScript.RESOURCE_SPRITE_PATH + "button";
-    public const string SPRITE_PANEL = GlobalDataScript.RESOURCE_SPRITE_PATH + "panel";
-    public const string SPRITE_CIRCLE = GlobalDataScript.RESOURCE_SPRITE_PATH + "circle";
-    public const string SPRITE_PRESENT = GlobalDataScript.RESOURCE_SPRITE_PATH + "present_box";
+    public const string SPRITE_COIN = UiTemplates.SPRITE_COIN;
+    public const string SPRITE_BUTTON = UiTemplates.SPRITE_BUTTON;
+    public const string SPRITE_PANEL = UiTemplates.SPRITE_PANEL;
+    public const string SPRITE_CIRCLE = UiTemplates.SPRITE_CIRCLE;
+    public const string SPRITE_PRESENT = UiTemplates.SPRITE_PRESENT_BOX;
 
     public const string SOUND_TICK = "Sound/tick";
-    public const string SOUND_BUTTON = "Sound/button";
-    public const string SOUND_WIN = "Sound/win";
-    public const string SOUND_FANFARE = "Sound/fanfare";
+    public const string SOUND_BUTTON = UiTemplates.CLIP_BUTTON;
+    public const string SOUND_WIN = UiTemplates.CLIP_WIN;
+    public const string SOUND_FANFARE = UiTemplates.CLIP_FANFARE;
 
     public static readonly Vector4 Gold = new(1f, 0.82f, 0.2f, 1f);
     public static readonly Vector4 Ink = new(0.16f, 0.14f, 0.22f, 1f);
@@ -87,13 +87,8 @@ public static class MetaTemplates
     }
 
     /// <summary>A label that never catches the pointer.</summary>
-    public static Text Label(string name, Component parent, string text, float fontSize, Vector4 color)
-    {
-        var label = Ui.CreateText(name, parent, text, fontSize);
-        label.Color = color;
-        label.FontStyle = FontStyle.Bold;
-        return label;
-    }
+    public static Text Label(string name, Component parent, string text, float fontSize, Vector4 color) =>
+        UiTemplates.Label(name, parent, text, fontSize, color);
 
     /// <summary>The coin counter at the top left: the icon (the coin flight's goal) and the number.</summary>
     public static (RectTransform icon, UICoinScript counter) CoinCounter(Component canvas)
@@ -116,8 +111,4 @@ public static class MetaTemplates
         sound.ClipPath = clip;
         return sound;
     }
-
-    /// <summary>A caption in the language in use: the first for Japanese, the second otherwise.</summary>
-    public static string Say(string japanese, string english) =>
-        LanguageScript.LanguageNo == LanguageScript.SYSTEM_LANGUAGE_JP ? japanese : english;
 }
