@@ -6,7 +6,8 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Game.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Game.Bench -- survey     (every stage once: ends, frames, crowd peaks)
-    // dotnet run -c Release --project bench/Game.Bench -- phases [STAGE]   (where a frame's time goes)
+    // dotnet run -c Release --project bench/Game.Bench -- loop [STAGE [PLAYS]]   (plain plays, for a profiler)
+    // dotnet run -c Release --project bench/Game.Bench -- phases [STAGE [PLAYS]]   (where a frame's time goes)
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "survey")
@@ -17,7 +18,15 @@ public static class Program
         if (args.Length > 0 && args[0] == "phases")
         {
             int stage = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : StageSurvey.Heaviest();
-            PhaseTimes.Run(stage, plays: 3, Console.Out);
+            int plays = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3;
+            PhaseTimes.Run(stage, plays, Console.Out);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "loop")
+        {
+            int stage = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : StageSurvey.Heaviest();
+            int plays = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20;
+            StageLoop.Run(stage, plays, Console.Out);
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -111,11 +111,16 @@ public sealed class GameObject
         if (!Exists) throw new InvalidOperationException($"'{Name}' was destroyed");
         c.Attach(this);
         _components.Add(c);
+        Runtime.StructureRevision++;
         Runtime.RegisterComponent(c);
         return c;
     }
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        _components.Remove(c);
+        Runtime.StructureRevision++;
+    }
 
     public T GetComponent<T>() where T : class
     {

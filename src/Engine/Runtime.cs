@@ -136,6 +136,12 @@ public sealed class Runtime
     /// <summary>Seconds since the runtime started.</summary>
     public double TotalTime { get; private set; }
     public long FrameCount { get; private set; }
+
+    /// <summary>
+    /// Bumped whenever a component is added to or removed from any object, or any object changes parent:
+    /// what was worked out from who holds which component, and under whom, holds while it stays the same.
+    /// </summary>
+    internal int StructureRevision;
     public PointerSample Pointer { get; private set; }
     public KeyboardSample Keyboard { get; private set; } = KeyboardSample.None;
     public string ActiveSceneName { get; private set; } = "";
@@ -427,6 +433,7 @@ public sealed class Runtime
             catch (Exception e) { ReportScriptFailure(s, "OnDestroy", e); }
         }
         c.IsDestroyed = true;
+        StructureRevision++;
         if (c is Script gone) _calls.Forget(gone);
         try { c.OnDetached(); }
         catch (Exception e) { ReportScriptFailure(c, "OnDetached", e); }

@@ -115,6 +115,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        GameObject.Runtime.StructureRevision++;
         if (keepWorld)
         {
             var ps = parent?.LossyScale ?? Vector3.One;
@@ -130,6 +131,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        GameObject.Runtime.StructureRevision++;
     }
 
     public Transform GetChild(int index) => index >= 0 && index < _children.Count ? _children[index] : null;
