@@ -6,6 +6,7 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Game.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Game.Bench -- survey     (every stage once: ends, frames, crowd peaks)
+    // dotnet run -c Release --project bench/Game.Bench -- fingerprint   (every stage once, a hash of every frame's scene)
     // dotnet run -c Release --project bench/Game.Bench -- loop [STAGE [PLAYS]]   (plain plays, for a profiler)
     // dotnet run -c Release --project bench/Game.Bench -- phases [STAGE [PLAYS]]   (where a frame's time goes)
     public static int Main(string[] args)
@@ -20,6 +21,11 @@ public static class Program
             int stage = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : StageSurvey.Heaviest();
             int plays = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3;
             PhaseTimes.Run(stage, plays, Console.Out);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "fingerprint")
+        {
+            StageFingerprint.Print(Console.Out);
             return 0;
         }
         if (args.Length > 0 && args[0] == "loop")
