@@ -33,15 +33,16 @@ public sealed class PhysicsWorld : IFrameSystem
     private Collider[] _live = new Collider[64];
     private int _liveCount;
 
-    // broadphase grid over the horizontal plane: each collider is listed in every cell its bounds cover
+    // broadphase grid over the horizontal plane: each trigger is listed in every cell its bounds cover
     private struct Bounds { public Vector3 Min, Max; }
     private Bounds[] _bounds = new Bounds[64];
     private int[] _cellX0 = new int[64], _cellX1 = new int[64], _cellZ0 = new int[64], _cellZ1 = new int[64];
     private int[] _cellStart = new int[257];
     private int[] _entries = new int[256];
-    private int[] _large = new int[16];
-    private int _largeCount;
-    private bool[] _isLarge = new bool[64];
+    private int[] _wide = new int[16];
+    private int _wideCount;
+    private bool[] _isWide = new bool[64];
+    private float _nominalInv;
 
     public PhysicsWorld() { }
 
@@ -145,116 +146,156 @@ public sealed class PhysicsWorld : IFrameSystem
 
     private const int MaxCellsPerCollider = 64;
 
+    /// <summary>
+    /// Every pair of live colliders whose bounds overlap and of which at least one is a trigger (no other pair can
+    /// get events). The triggers go in a grid over the horizontal plane; each collider then looks in the cells its
+    /// bounds cover. A collider too wide for the grid, or whose bounds are not finite, meets every other one directly.
+    /// </summary>
     private void GridPairs()
     {
         int n = _liveCount;
-        if (_isLarge.Length < n)
+        if (_isWide.Length < n)
         {
             int size = n * 2;
-            _isLarge = new bool[size]; _bounds = new Bounds[size];
+            _isWide = new bool[size]; _bounds = new Bounds[size];
             _cellX0 = new int[size]; _cellX1 = new int[size]; _cellZ0 = new int[size]; _cellZ1 = new int[size];
         }
-        _largeCount = 0;
+        _wideCount = 0;
 
-        // colliders much larger than a cell are tested against everything instead; the grid spans the rest
         float cell = MathF.Max(0.05f, CellSize);
-        float nominalInv = 1f / cell;
+        _nominalInv = 1f / cell;
+        float wideAt = cell * 16f;
+        int triggers = 0;
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
         for (int i = 0; i < n; i++)
         {
             ref var s = ref _live[i].Shape;
             _bounds[i] = new Bounds { Min = s.Min, Max = s.Max };
-            double cells = (Math.Floor((double)s.Max.X * nominalInv) - Math.Floor((double)s.Min.X * nominalInv) + 1)
-                         * (Math.Floor((double)s.Max.Z * nominalInv) - Math.Floor((double)s.Min.Z * nominalInv) + 1);
-            if (!(cells <= MaxCellsPerCollider))
+            // false for bounds that are not finite too
+            if (!(s.Max.X - s.Min.X + (s.Max.Z - s.Min.Z) <= wideAt))
             {
-                _isLarge[i] = true;
-                if (_largeCount == _large.Length) Array.Resize(ref _large, _large.Length * 2);
-                _large[_largeCount++] = i;
+                _isWide[i] = true;
+                if (_wideCount == _wide.Length) Array.Resize(ref _wide, _wide.Length * 2);
+                _wide[_wideCount++] = i;
                 continue;
             }
-            _isLarge[i] = false;
+            _isWide[i] = false;
+            if (!_live[i].IsTrigger) continue;
+            triggers++;
             if (s.Min.X < minX) minX = s.Min.X;
             if (s.Max.X > maxX) maxX = s.Max.X;
             if (s.Min.Z < minZ) minZ = s.Min.Z;
             if (s.Max.Z > maxZ) maxZ = s.Max.Z;
         }
-        float ex = maxX - minX, ez = maxZ - minZ;
-        float inv;
-        if (!float.IsFinite(ex) || !float.IsFinite(ez)) { minX = minZ = 0; ex = ez = 0; inv = 0; }
-        else
-        {
-            // a few cells per collider at most: colliders spread far apart get coarser cells
-            double cap = 4.0 * n + 64;
-            while (((double)ex / cell + 1) * ((double)ez / cell + 1) > cap) cell *= 1.5f;
-            inv = 1f / cell;
-        }
-        int width = (int)(ex * inv) + 1, height = (int)(ez * inv) + 1;
-        int cellCount = width * height;
-        if (_cellStart.Length < cellCount + 1) _cellStart = new int[Math.Max(cellCount + 1, _cellStart.Length * 2)];
-        Array.Clear(_cellStart, 0, cellCount + 1);
 
-        // counting sort of the entries by cell; each cell lists its colliders in rising order
-        int total = 0;
-        for (int i = 0; i < n; i++)
+        if (triggers > 0)
         {
-            if (_isLarge[i]) continue;
-            ref var b = ref _bounds[i];
-            int x0 = GridCell(b.Min.X, minX, inv, width), x1 = GridCell(b.Max.X, minX, inv, width);
-            int z0 = GridCell(b.Min.Z, minZ, inv, height), z1 = GridCell(b.Max.Z, minZ, inv, height);
-            _cellX0[i] = x0; _cellX1[i] = x1; _cellZ0[i] = z0; _cellZ1[i] = z1;
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) _cellStart[z * width + x + 1]++;
-            total += (x1 - x0 + 1) * (z1 - z0 + 1);
-        }
-        for (int c = 0; c < cellCount; c++) _cellStart[c + 1] += _cellStart[c];
-        if (_entries.Length < total) _entries = new int[Math.Max(total, _entries.Length * 2)];
-        for (int i = 0; i < n; i++)
-        {
-            if (_isLarge[i]) continue;
-            for (int z = _cellZ0[i]; z <= _cellZ1[i]; z++)
-                for (int x = _cellX0[i]; x <= _cellX1[i]; x++) _entries[_cellStart[z * width + x]++] = i;
-        }
-        for (int c = cellCount; c > 0; c--) _cellStart[c] = _cellStart[c - 1];
-        _cellStart[0] = 0;
-
-        for (int c = 0; c < cellCount; c++)
-        {
-            int start = _cellStart[c], end = _cellStart[c + 1];
-            if (end - start < 2) continue;
-            int cz = c / width, cx = c - cz * width;
-            for (int p = start; p < end; p++)
+            float ex = maxX - minX, ez = maxZ - minZ;
+            float inv;
+            if (!float.IsFinite(ex) || !float.IsFinite(ez)) { minX = minZ = 0; ex = ez = 0; inv = 0; }
+            else
             {
-                int ia = _entries[p];
-                ref var a = ref _bounds[ia];
-                for (int q = p + 1; q < end; q++)
-                {
-                    int ib = _entries[q];
-                    ref var b = ref _bounds[ib];
-                    // bounds that do not overlap cannot hold overlapping shapes
-                    if (a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y ||
-                        a.Max.Z <= b.Min.Z || b.Max.Z <= a.Min.Z) continue;
-                    // report the pair only in the cell that holds the low corner of the two bounds' overlap
-                    if (GridCell(MathF.Max(a.Min.X, b.Min.X), minX, inv, width) != cx ||
-                        GridCell(MathF.Max(a.Min.Z, b.Min.Z), minZ, inv, height) != cz) continue;
-                    Consider(_live[ia], _live[ib]);
-                }
+                // a few cells per trigger at most: triggers spread far apart get coarser cells
+                double cap = 4.0 * triggers + 64;
+                while (((double)ex / cell + 1) * ((double)ez / cell + 1) > cap) cell *= 1.5f;
+                inv = 1f / cell;
+            }
+            int width = (int)(ex * inv) + 1, height = (int)(ez * inv) + 1;
+            int cellCount = width * height;
+            if (_cellStart.Length < cellCount + 1) _cellStart = new int[Math.Max(cellCount + 1, _cellStart.Length * 2)];
+            Array.Clear(_cellStart, 0, cellCount + 1);
+
+            // every collider's cells; counting sort of the triggers by cell, each cell listing them in rising order
+            int total = 0;
+            for (int i = 0; i < n; i++)
+            {
+                if (_isWide[i]) continue;
+                ref var b = ref _bounds[i];
+                int x0 = GridCell(b.Min.X, minX, inv, width), x1 = GridCell(b.Max.X, minX, inv, width);
+                int z0 = GridCell(b.Min.Z, minZ, inv, height), z1 = GridCell(b.Max.Z, minZ, inv, height);
+                _cellX0[i] = x0; _cellX1[i] = x1; _cellZ0[i] = z0; _cellZ1[i] = z1;
+                if (!_live[i].IsTrigger) continue;
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++) _cellStart[z * width + x + 1]++;
+                total += (x1 - x0 + 1) * (z1 - z0 + 1);
+            }
+            for (int c = 0; c < cellCount; c++) _cellStart[c + 1] += _cellStart[c];
+            if (_entries.Length < total) _entries = new int[Math.Max(total, _entries.Length * 2)];
+            for (int i = 0; i < n; i++)
+            {
+                if (_isWide[i] || !_live[i].IsTrigger) continue;
+                for (int z = _cellZ0[i]; z <= _cellZ1[i]; z++)
+                    for (int x = _cellX0[i]; x <= _cellX1[i]; x++) _entries[_cellStart[z * width + x]++] = i;
+            }
+            for (int c = cellCount; c > 0; c--) _cellStart[c] = _cellStart[c - 1];
+            _cellStart[0] = 0;
+
+            for (int i = 0; i < n; i++)
+            {
+                if (_isWide[i]) continue;
+                bool trigger = _live[i].IsTrigger;
+                ref var a = ref _bounds[i];
+                for (int z = _cellZ0[i]; z <= _cellZ1[i]; z++)
+                    for (int x = _cellX0[i]; x <= _cellX1[i]; x++)
+                    {
+                        int c = z * width + x;
+                        for (int p = _cellStart[c], end = _cellStart[c + 1]; p < end; p++)
+                        {
+                            int j = _entries[p];
+                            // a pair of triggers is met from its lower side only
+                            if (j == i || (trigger && j < i)) continue;
+                            ref var b = ref _bounds[j];
+                            // bounds that do not overlap cannot hold overlapping shapes
+                            if (a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y ||
+                                a.Max.Z <= b.Min.Z || b.Max.Z <= a.Min.Z) continue;
+                            // met only in the cell that holds the low corner of the two bounds' overlap
+                            if (GridCell(MathF.Max(a.Min.X, b.Min.X), minX, inv, width) != x ||
+                                GridCell(MathF.Max(a.Min.Z, b.Min.Z), minZ, inv, height) != z) continue;
+                            Consider(i, j);
+                        }
+                    }
             }
         }
 
-        for (int l = 0; l < _largeCount; l++)
+        for (int w = 0; w < _wideCount; w++)
         {
-            int li = _large[l];
-            ref var a = ref _bounds[li];
+            int i = _wide[w];
+            bool trigger = _live[i].IsTrigger;
+            ref var a = ref _bounds[i];
             for (int j = 0; j < n; j++)
             {
-                if (j == li || (_isLarge[j] && j < li)) continue;
+                if (j == i || (_isWide[j] && j < i) || (!trigger && !_live[j].IsTrigger)) continue;
                 ref var b = ref _bounds[j];
                 if (a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y ||
                     a.Max.Z <= b.Min.Z || b.Max.Z <= a.Min.Z) continue;
-                Consider(_live[li], _live[j]);
+                Consider(i, j);
             }
         }
+    }
+
+    /// <summary>
+    /// Tests the pair of live colliders i and j with the earlier one first, or first the one much larger than a cell
+    /// of the nominal size when only one of them is: the order the overlap test of two rounded shapes was always given.
+    /// </summary>
+    private void Consider(int i, int j)
+    {
+        var a = _live[i]; var b = _live[j];
+        if (a.Shape.Kind == ShapeKind.Rounded && b.Shape.Kind == ShapeKind.Rounded)
+        {
+            bool largeA = LargerThanCells(i), largeB = LargerThanCells(j);
+            if (largeA != largeB ? largeB : j < i) (a, b) = (b, a);
+        }
+        else if (j < i) (a, b) = (b, a);
+        Consider(a, b);
+    }
+
+    private bool LargerThanCells(int i)
+    {
+        ref var b = ref _bounds[i];
+        float inv = _nominalInv;
+        double cells = (Math.Floor((double)b.Max.X * inv) - Math.Floor((double)b.Min.X * inv) + 1)
+                     * (Math.Floor((double)b.Max.Z * inv) - Math.Floor((double)b.Min.Z * inv) + 1);
+        return !(cells <= MaxCellsPerCollider);
     }
 
     private static int GridCell(float v, float origin, float inv, int cells) => Math.Clamp((int)((v - origin) * inv), 0, cells - 1);
