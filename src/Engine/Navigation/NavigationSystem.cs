@@ -42,6 +42,15 @@ public sealed class NavigationSystem : IFrameSystem
     // big crowd stay in the processor's cache; _slotCount is the number of live agents it was made for
     private int[] _slot = new int[64], _nextSlot = new int[64];
     private int _slotCount;
+    // the live agents in joining order, gathered in one pass over the members
+    private NavAgent[] _joined = new NavAgent[64];
+    // where each agent's ground height was last found this step (_groundOk), and found to be _y: the same
+    // place asks the same question of the ground, which answers alike for the whole step
+    private Vector2[] _groundAt = new Vector2[64];
+    private bool[] _groundOk = new bool[64];
+    // each agent's parents (an index into _chains), or NoParent, or MovingParents
+    private int[] _chainOf = new int[64];
+    private readonly ParentChains _chains = new();
 
     public NeighbourSearch Search { get; set; } = NeighbourSearch.Grid;
 
@@ -56,7 +65,7 @@ public sealed class NavigationSystem : IFrameSystem
     internal void Add(NavAgent a) => _members.Add(a);
     internal void Remove(NavAgent a) => _members.Remove(a);
 
-    public void SceneUnloaded(Runtime runtime) { Array.Clear(_live); _slotCount = 0; }
+    public void SceneUnloaded(Runtime runtime) { Array.Clear(_live); _chains.Begin(); _slotCount = 0; }
 
     public void Step(Runtime runtime, float dt)
     {
@@ -79,6 +88,7 @@ public sealed class NavigationSystem : IFrameSystem
         Array.Resize(ref _speed, size); Array.Resize(ref _accel, size); Array.Resize(ref _stopping, size); Array.Resize(ref _weight, size);
         Array.Resize(ref _slot, size); Array.Resize(ref _nextSlot, size);
         Array.Resize(ref _towards, size); Array.Resize(ref _desired, size); Array.Resize(ref _pairPos, size); Array.Resize(ref _blocked, size);
+        Array.Resize(ref _joined, size); Array.Resize(ref _groundAt, size); Array.Resize(ref _groundOk, size); Array.Resize(ref _chainOf, size);
     }
 
     private void StepAgents(float dt, GroundMap ground)
@@ -86,19 +96,27 @@ public sealed class NavigationSystem : IFrameSystem
         var agents = _members.Items;
         Ensure(agents.Count);
         int live = 0;
-        foreach (var a in agents) if (a.IsActiveAndEnabled) live++;
+        var joined = _joined;
+        foreach (var a in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(agents))
+            if (a.IsActiveAndEnabled) joined[live++] = a;
         bool grid = Search == NeighbourSearch.Grid;
         // agents joined or left since the last sort (or the search is brute force): creation order
         bool sorted = grid && live == _slotCount;
         _count = 0;
         float maxRadius = 0.05f, maxSpeed = 0f;
-        foreach (var a in agents)
+        _chains.Begin();
+        for (int k = 0; k < live; k++)
         {
-            if (!a.IsActiveAndEnabled) continue;
-            var p = a.Transform.Position;
+            var a = joined[k];
+            joined[k] = null;
+            var t = a.Transform;
             int i = sorted ? _slot[_count] : _count;
             _count++;
             _live[i] = a;
+            int chain = _chains.Of(t.Parent);
+            _chainOf[i] = chain;
+            var p = chain == ParentChains.NoParent ? t.LocalPosition : _chains.WorldPosition(chain, t);
+            _groundOk[i] = false;
             _pos[i] = new Vector2(p.X, p.Z);
             _y[i] = p.Y;
             _vel[i] = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
@@ -188,14 +206,22 @@ public sealed class NavigationSystem : IFrameSystem
             var a = _live[i];
             var p3 = new Vector3(_pos[i].X, _y[i], _pos[i].Y);
             var t = a.Transform;
-            t.Position = p3;
+            int chain = _chainOf[i];
+            if (chain == ParentChains.NoParent) t.LocalPosition = p3;
+            else _chains.SetWorldPosition(chain, t, p3);
             // the steering velocity carries over; pushes from the overlap pass do not build up speed
             a.CurrentVelocity = new Vector3(_vel[i].X, 0, _vel[i].Y);
             if (a.UpdateRotation)
             {
                 var face = new Vector3(_vel[i].X, 0, _vel[i].Y);
                 if (face.LengthSquared() > 0.01f)
-                    t.Rotation = Maths.RotateTowards(t.Rotation, Maths.YawTowards(face.X, face.Z), a.AngularSpeed * dt);
+                {
+                    var to = Maths.YawTowards(face.X, face.Z);
+                    float turn = a.AngularSpeed * dt;
+                    if (chain == ParentChains.NoParent) t.LocalRotation = Maths.RotateTowards(t.LocalRotation, to, turn);
+                    else if (chain == ParentChains.MovingParents) t.Rotation = Maths.RotateTowards(t.Rotation, to, turn);
+                    else _chains.SetWorldRotation(chain, t, Maths.RotateTowards(_chains.WorldRotation(chain, t), to, turn));
+                }
             }
         }
         Array.Clear(_live, 0, _count);
@@ -212,15 +238,24 @@ public sealed class NavigationSystem : IFrameSystem
 
     private void ClampAll(GroundMap ground)
     {
-        for (int i = 0; i < _count; i++)
+        var pos = _pos; var y = _y; var at = _groundAt; var ok = _groundOk;
+        int count = _count;
+        for (int i = 0; i < count; i++)
         {
+            var q = pos[i];
+            // not moved since its height was found: the ground answers as it did
+            if (ok[i] && SameBits(q, at[i])) continue;
             // most agents stand on the ground already: only their height is looked up
-            if (ground.TryGetHeight(_pos[i].X, _pos[i].Y, out float h)) { _y[i] = h; continue; }
-            var p = ground.Clamp(new Vector3(_pos[i].X, _y[i], _pos[i].Y));
-            _pos[i] = new Vector2(p.X, p.Z);
-            _y[i] = p.Y;
+            if (ground.TryGetHeight(q.X, q.Y, out float h)) { y[i] = h; at[i] = q; ok[i] = true; continue; }
+            ok[i] = false;
+            var p = ground.Clamp(new Vector3(q.X, y[i], q.Y));
+            pos[i] = new Vector2(p.X, p.Z);
+            y[i] = p.Y;
         }
     }
+
+    private static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     private void FindPairs(float reach, bool grid)
     {
