@@ -155,6 +155,33 @@ public class PhysicsTests
         Assert.DoesNotContain(log, e => e.Contains("F2>Bomb") || e.Contains("Bomb>F2"));
     }
 
+    [Fact]
+    public void Scripts_hear_trigger_events_as_the_components_stand_when_each_call_is_made()
+    {
+        // A's first script adds a component elsewhere on entry: A's second script must still hear that entry;
+        // a listener added to B between two steps hears from the next step on
+        var log = new List<string>();
+        GameObject b = null;
+        using var host = TestWorld.Create(() =>
+        {
+            var a = new GameObject("A");
+            a.AddComponent<SphereCollider>().IsTrigger = true;
+            a.AddComponent<Rigidbody>().IsKinematic = true;
+            b = Sphere("B", new Vector3(0.5f, 0, 0), 0.5f, false, false, log);
+            var elsewhere = new GameObject("Elsewhere");
+            a.AddComponent<TriggerLog>().OnEnter = _ => elsewhere.AddComponent<TriggerLog>();
+            a.AddComponent<TriggerLog>().Events = log;
+        });
+        host.RunFrame();
+        b.AddComponent<TriggerLog>().Events = log;
+        host.RunFrame();
+        Assert.Equal(new[]
+        {
+            "1:A>B:enter", "1:B>A:enter", "1:A>B:stay", "1:B>A:stay",
+            "2:A>B:stay", "2:B>A:stay", "2:B>A:stay",
+        }, log);
+    }
+
     [Theory]
     [InlineData("box-box", 1.9f, true)]
     [InlineData("box-box", 2.0f, false)]

@@ -69,6 +69,8 @@ public abstract class Collider : Behaviour
     [NonCopied] internal Rigidbody Body;
     /// <summary>Bumped each time <see cref="Shape"/> is worked out again: while it stays, so does the shape.</summary>
     [NonCopied] internal int ShapeSerial;
+    /// <summary>The scripts that hear this collider's trigger events, kept by the events.</summary>
+    [NonCopied] internal TriggerListeners Listeners;
 
     private bool _isTrigger;
     private Vector3 _center;

@@ -309,13 +309,14 @@ public sealed class PhysicsWorld : IFrameSystem
         {
             var pair = _contacts[i];
             if (!TriggerEvents.Live(pair.A) || !TriggerEvents.Live(pair.B)) continue;
+            var a = pair.A; var b = pair.B;
             if (_contacts.Entered(i))
             {
-                TriggerEvents.Send(runtime, pair.A, pair.A.Body, pair.B, TriggerCall.Enter);
-                TriggerEvents.Send(runtime, pair.B, pair.B.Body, pair.A, TriggerCall.Enter);
+                TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Enter, ref a.Listeners);
+                TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Enter, ref b.Listeners);
             }
-            TriggerEvents.Send(runtime, pair.A, pair.A.Body, pair.B, TriggerCall.Stay);
-            TriggerEvents.Send(runtime, pair.B, pair.B.Body, pair.A, TriggerCall.Stay);
+            TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Stay, ref a.Listeners);
+            TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Stay, ref b.Listeners);
         }
     }
 }
