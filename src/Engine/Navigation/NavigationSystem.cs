@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Headcount.Engine;
 
@@ -97,7 +99,7 @@ public sealed class NavigationSystem : IFrameSystem
         Ensure(agents.Count);
         int live = 0;
         var joined = _joined;
-        foreach (var a in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(agents))
+        foreach (var a in CollectionsMarshal.AsSpan(agents))
             if (a.IsActiveAndEnabled) joined[live++] = a;
         bool grid = Search == NeighbourSearch.Grid;
         // agents joined or left since the last sort (or the search is brute force): creation order
@@ -218,13 +220,26 @@ public sealed class NavigationSystem : IFrameSystem
                 {
                     var to = Maths.YawTowards(face.X, face.Z);
                     float turn = a.AngularSpeed * dt;
-                    if (chain == ParentChains.NoParent) t.LocalRotation = Maths.RotateTowards(t.LocalRotation, to, turn);
-                    else if (chain == ParentChains.MovingParents) t.Rotation = Maths.RotateTowards(t.Rotation, to, turn);
-                    else _chains.SetWorldRotation(chain, t, Maths.RotateTowards(_chains.WorldRotation(chain, t), to, turn));
+                    if (chain == ParentChains.NoParent) t.LocalRotation = RotateTowards(t.LocalRotation, to, turn);
+                    else if (chain == ParentChains.MovingParents) t.Rotation = RotateTowards(t.Rotation, to, turn);
+                    else _chains.SetWorldRotation(chain, t, RotateTowards(_chains.WorldRotation(chain, t), to, turn));
                 }
             }
         }
         Array.Clear(_live, 0, _count);
+    }
+
+    /// <summary>
+    /// <see cref="Maths.RotateTowards"/> to the bit, working out the cosine between the two rotations once
+    /// where that works it out a second time for the angle.
+    /// </summary>
+    private static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        float cos = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(from), Quaternion.Normalize(to)));
+        if (cos >= 1f) return to;
+        float angle = 2f * MathF.Acos(MathF.Min(cos, 1f)) * Maths.Rad2Deg;
+        if (angle < 1e-4f) return to;
+        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
     /// <summary>Next step, each agent takes the slot of its place in the grid's order from this step.</summary>
@@ -286,15 +301,26 @@ public sealed class NavigationSystem : IFrameSystem
         return MathF.Sqrt(most);
     }
 
+    // The pair passes index the agents' arrays without bounds checks: every index in the pair list is
+    // below _count, and every array holds at least _count.
+
     /// <summary>The push of the steering: each agent away from every neighbour within the push range.</summary>
     private void PushPairs()
     {
         float range = SeparationRange;
-        for (int k = 0; k < _pairCount; k++)
+        ref int pairA = ref MemoryMarshal.GetArrayDataReference(_pairA);
+        ref int pairB = ref MemoryMarshal.GetArrayDataReference(_pairB);
+        ref Vector2 pos = ref MemoryMarshal.GetArrayDataReference(_pos);
+        ref float radius = ref MemoryMarshal.GetArrayDataReference(_radius);
+        ref Vector2 push = ref MemoryMarshal.GetArrayDataReference(_push);
+        ref Vector2 towards = ref MemoryMarshal.GetArrayDataReference(_towards);
+        ref float blocked = ref MemoryMarshal.GetArrayDataReference(_blocked);
+        int pairs = _pairCount;
+        for (int k = 0; k < pairs; k++)
         {
-            int i = _pairA[k], j = _pairB[k];
-            var d = _pos[i] - _pos[j];
-            float contact = _radius[i] + _radius[j];
+            int i = Unsafe.Add(ref pairA, k), j = Unsafe.Add(ref pairB, k);
+            var d = Unsafe.Add(ref pos, i) - Unsafe.Add(ref pos, j);
+            float contact = Unsafe.Add(ref radius, i) + Unsafe.Add(ref radius, j);
             float want = contact * range;
             float dd = d.LengthSquared();
             if (dd >= want * want) continue;
@@ -304,30 +330,41 @@ public sealed class NavigationSystem : IFrameSystem
             Vector2 ni, nj;
             if (dist > 1e-5f) { ni = d / dist; nj = -ni; }
             else { ni = Spread(i, j); nj = Spread(j, i); }
-            _push[i] += ni * strength;
-            _push[j] += nj * strength;
+            Unsafe.Add(ref push, i) += ni * strength;
+            Unsafe.Add(ref push, j) += nj * strength;
             // how much of the way ahead this neighbour closes: full when touching straight ahead
-            float facing = -Vector2.Dot(ni, _towards[i]);
-            if (facing > 0.3f) _blocked[i] = MathF.Max(_blocked[i], closeness * (facing - 0.3f) / 0.7f);
-            facing = -Vector2.Dot(nj, _towards[j]);
-            if (facing > 0.3f) _blocked[j] = MathF.Max(_blocked[j], closeness * (facing - 0.3f) / 0.7f);
+            float facing = -Vector2.Dot(ni, Unsafe.Add(ref towards, i));
+            if (facing > 0.3f)
+            {
+                ref float b = ref Unsafe.Add(ref blocked, i);
+                b = MathF.Max(b, closeness * (facing - 0.3f) / 0.7f);
+            }
+            facing = -Vector2.Dot(nj, Unsafe.Add(ref towards, j));
+            if (facing > 0.3f)
+            {
+                ref float b = ref Unsafe.Add(ref blocked, j);
+                b = MathF.Max(b, closeness * (facing - 0.3f) / 0.7f);
+            }
         }
     }
 
     private void SeparatePairs()
     {
-        for (int k = 0; k < _pairCount; k++)
+        var pairA = _pairA.AsSpan(0, _pairCount);
+        var pairB = _pairB.AsSpan(0, _pairCount);
+        var pos = _pos; var radius = _radius; var push = _push;
+        for (int k = 0; k < pairA.Length; k++)
         {
-            int i = _pairA[k], j = _pairB[k];
-            var d = _pos[i] - _pos[j];
-            float min = _radius[i] + _radius[j];
+            int i = pairA[k], j = pairB[k];
+            var d = pos[i] - pos[j];
+            float min = radius[i] + radius[j];
             float dd = d.LengthSquared();
             if (dd >= min * min) continue;
             float dist = MathF.Sqrt(dd);
             var n = dist > 1e-5f ? d / dist : Spread(i, j);
             var c = n * ((min - dist) * 0.5f);
-            _push[i] += c;
-            _push[j] -= c;
+            push[i] += c;
+            push[j] -= c;
         }
     }
 
