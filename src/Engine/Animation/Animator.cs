@@ -99,6 +99,12 @@ public sealed class Animator : Behaviour
 
     public bool HasParameter(string name) => Declared(SlotOf(name));
 
+    /// <summary>
+    /// Bumped whenever a parameter's value changes, a transition resets a trigger or the controller is set; setting
+    /// a value a parameter already holds is no change. While it stays the same, every parameter holds what it held.
+    /// </summary>
+    public int ParameterVersion => _valuesRevision;
+
     private int SlotOf(string name) => _controller?.SlotOf(name) ?? -1;
 
     private bool Declared(int slot) => (uint)slot < (uint)_declared.Length && _declared[slot];
