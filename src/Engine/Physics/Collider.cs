@@ -69,6 +69,14 @@ public abstract class Collider : Behaviour
     [NonCopied] internal Rigidbody Body;
     /// <summary>Bumped each time <see cref="Shape"/> is worked out again: while it stays, so does the shape.</summary>
     [NonCopied] internal int ShapeSerial;
+    // what the physics step saw of this collider on its last step: the step's count, the shape, the trigger flag
+    [NonCopied] internal int SeenAt, SeenShape;
+    [NonCopied] internal bool SeenTrigger;
+    /// <summary>
+    /// The physics step on which this collider was live and as on the step before (same shape, trigger flag and
+    /// body, live on both): its pairs with others like it come out as they did then.
+    /// </summary>
+    [NonCopied] internal int SteadyAt;
     /// <summary>The scripts that hear this collider's trigger events, kept by the events.</summary>
     [NonCopied] internal TriggerListeners Listeners;
 

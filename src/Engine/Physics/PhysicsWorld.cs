@@ -41,7 +41,11 @@ public sealed class PhysicsWorld : IFrameSystem
     private int[] _entries = new int[256];
     private int[] _wide = new int[16];
     private int _wideCount;
-    private bool[] _isWide = new bool[64];
+    private bool[] _isWide = new bool[64], _isTrigger = new bool[64], _steady = new bool[64];
+    // the step count: a collider seen on the step before with nothing changed is steady (Collider.SteadyAt)
+    private int _step = 2;
+    private BroadphaseMode _stepMode;
+    private float _stepCell = float.NaN;
     private float _nominalInv;
 
     public PhysicsWorld() { }
@@ -79,6 +83,7 @@ public sealed class PhysicsWorld : IFrameSystem
 
     public void SceneUnloaded(Runtime runtime)
     {
+        _step += 2;
         _contacts.Clear();
         Array.Clear(_live);
     }
@@ -113,11 +118,18 @@ public sealed class PhysicsWorld : IFrameSystem
         _liveCount = 0;
         var colliders = _colliders.Items;
         if (_live.Length < colliders.Count) _live = new Collider[colliders.Count * 2];
+        _step++;
+        // another broadphase or cell size may give another answer to the same pair: nothing is steady then
+        if (Broadphase != _stepMode || CellSize != _stepCell) { _step++; _stepMode = Broadphase; _stepCell = CellSize; }
         foreach (var c in colliders)
         {
             if (!c.IsActiveAndEnabled) continue;
             c.RefreshShape();
-            c.Body = c.AttachedRigidbody;
+            var body = c.AttachedRigidbody;
+            bool steady = c.SeenAt == _step - 1 && c.SeenShape == c.ShapeSerial && c.SeenTrigger == c.IsTrigger && c.Body == body;
+            c.SteadyAt = steady ? _step : 0;
+            c.Body = body;
+            c.SeenAt = _step; c.SeenShape = c.ShapeSerial; c.SeenTrigger = c.IsTrigger;
             _live[_liveCount++] = c;
         }
         // colliders that dropped out since the last step (destroyed with their stage) must not be kept alive from here
@@ -145,11 +157,16 @@ public sealed class PhysicsWorld : IFrameSystem
     }
 
     private const int MaxCellsPerCollider = 64;
+    private const int MaxChangedReaching = 8;
 
     /// <summary>
     /// Every pair of live colliders whose bounds overlap and of which at least one is a trigger (no other pair can
     /// get events). The triggers go in a grid over the horizontal plane; each collider then looks in the cells its
     /// bounds cover. A collider too wide for the grid, or whose bounds are not finite, meets every other one directly.
+    /// <para>A pair of two colliders that are as they were on the last step (<see cref="Collider.SteadyAt"/>) comes
+    /// out as it did then: the last step's contacts between such colliders are taken over untested. While few triggers
+    /// (or wide colliders) changed, only the colliders that changed look for partners: the others in the grid, the
+    /// changed triggers and wide colliders among all colliders.</para>
     /// </summary>
     private void GridPairs()
     {
@@ -157,7 +174,7 @@ public sealed class PhysicsWorld : IFrameSystem
         if (_isWide.Length < n)
         {
             int size = n * 2;
-            _isWide = new bool[size]; _bounds = new Bounds[size];
+            _isWide = new bool[size]; _isTrigger = new bool[size]; _steady = new bool[size]; _bounds = new Bounds[size];
             _cellX0 = new int[size]; _cellX1 = new int[size]; _cellZ0 = new int[size]; _cellZ1 = new int[size];
         }
         _wideCount = 0;
@@ -165,27 +182,44 @@ public sealed class PhysicsWorld : IFrameSystem
         float cell = MathF.Max(0.05f, CellSize);
         _nominalInv = 1f / cell;
         float wideAt = cell * 16f;
-        int triggers = 0;
+        int triggers = 0, changedReaching = 0;
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
         for (int i = 0; i < n; i++)
         {
-            ref var s = ref _live[i].Shape;
+            var c = _live[i];
+            ref var s = ref c.Shape;
             _bounds[i] = new Bounds { Min = s.Min, Max = s.Max };
+            bool trigger = _isTrigger[i] = c.IsTrigger;
+            bool steady = _steady[i] = c.SteadyAt == _step;
             // false for bounds that are not finite too
             if (!(s.Max.X - s.Min.X + (s.Max.Z - s.Min.Z) <= wideAt))
             {
                 _isWide[i] = true;
                 if (_wideCount == _wide.Length) Array.Resize(ref _wide, _wide.Length * 2);
                 _wide[_wideCount++] = i;
+                if (!steady) changedReaching++;
                 continue;
             }
             _isWide[i] = false;
-            if (!_live[i].IsTrigger) continue;
+            if (!trigger) continue;
+            if (!steady) changedReaching++;
             triggers++;
             if (s.Min.X < minX) minX = s.Min.X;
             if (s.Max.X > maxX) maxX = s.Max.X;
             if (s.Min.Z < minZ) minZ = s.Min.Z;
             if (s.Max.Z > maxZ) maxZ = s.Max.Z;
+        }
+
+        // the changed triggers and wide colliders each meet every collider: worth it while they are few
+        bool carry = changedReaching <= MaxChangedReaching;
+        if (carry)
+        {
+            for (int p = 0; p < _contacts.PreviousCount; p++)
+            {
+                ref readonly var pair = ref _contacts.Previous(p);
+                if (pair.A.SteadyAt == _step && pair.B.SteadyAt == _step)
+                    _contacts.Add(pair.A, pair.A.Id, pair.A.LiveSerial, pair.B, pair.B.Id, pair.B.LiveSerial);
+            }
         }
 
         if (triggers > 0)
@@ -205,16 +239,17 @@ public sealed class PhysicsWorld : IFrameSystem
             if (_cellStart.Length < cellCount + 1) _cellStart = new int[Math.Max(cellCount + 1, _cellStart.Length * 2)];
             Array.Clear(_cellStart, 0, cellCount + 1);
 
-            // every collider's cells; counting sort of the triggers by cell, each cell listing them in rising order
+            // the cells of the triggers and of the colliders that look for them; counting sort of the triggers
+            // by cell, each cell listing them in rising order
             int total = 0;
             for (int i = 0; i < n; i++)
             {
-                if (_isWide[i]) continue;
+                if (_isWide[i] || (carry && _steady[i] && !_isTrigger[i])) continue;
                 ref var b = ref _bounds[i];
                 int x0 = GridCell(b.Min.X, minX, inv, width), x1 = GridCell(b.Max.X, minX, inv, width);
                 int z0 = GridCell(b.Min.Z, minZ, inv, height), z1 = GridCell(b.Max.Z, minZ, inv, height);
                 _cellX0[i] = x0; _cellX1[i] = x1; _cellZ0[i] = z0; _cellZ1[i] = z1;
-                if (!_live[i].IsTrigger) continue;
+                if (!_isTrigger[i]) continue;
                 for (int z = z0; z <= z1; z++)
                     for (int x = x0; x <= x1; x++) _cellStart[z * width + x + 1]++;
                 total += (x1 - x0 + 1) * (z1 - z0 + 1);
@@ -223,7 +258,7 @@ public sealed class PhysicsWorld : IFrameSystem
             if (_entries.Length < total) _entries = new int[Math.Max(total, _entries.Length * 2)];
             for (int i = 0; i < n; i++)
             {
-                if (_isWide[i] || !_live[i].IsTrigger) continue;
+                if (_isWide[i] || !_isTrigger[i]) continue;
                 for (int z = _cellZ0[i]; z <= _cellZ1[i]; z++)
                     for (int x = _cellX0[i]; x <= _cellX1[i]; x++) _entries[_cellStart[z * width + x]++] = i;
             }
@@ -232,8 +267,9 @@ public sealed class PhysicsWorld : IFrameSystem
 
             for (int i = 0; i < n; i++)
             {
-                if (_isWide[i]) continue;
-                bool trigger = _live[i].IsTrigger;
+                // when carrying, only the changed colliders that are not triggers look here; the changed triggers meet all below
+                if (_isWide[i] || (carry && (_steady[i] || _isTrigger[i]))) continue;
+                bool trigger = _isTrigger[i];
                 ref var a = ref _bounds[i];
                 for (int z = _cellZ0[i]; z <= _cellZ1[i]; z++)
                     for (int x = _cellX0[i]; x <= _cellX1[i]; x++)
@@ -254,23 +290,52 @@ public sealed class PhysicsWorld : IFrameSystem
                             Consider(i, j);
                         }
                     }
+                if (carry) MeetWideTriggers(i);
             }
+        }
+        else if (carry)
+        {
+            for (int i = 0; i < n; i++)
+                if (!_isWide[i] && !_steady[i] && !_isTrigger[i]) MeetWideTriggers(i);
         }
 
-        for (int w = 0; w < _wideCount; w++)
+        // the colliders that meet all others: the wide ones, and when carrying the changed triggers (and only the changed wide ones)
+        for (int i = 0; i < n; i++)
         {
-            int i = _wide[w];
-            bool trigger = _live[i].IsTrigger;
-            ref var a = ref _bounds[i];
+            if (!(carry ? !_steady[i] && (_isWide[i] || _isTrigger[i]) : _isWide[i])) continue;
+            bool trigger = _isTrigger[i];
             for (int j = 0; j < n; j++)
             {
-                if (j == i || (_isWide[j] && j < i) || (!trigger && !_live[j].IsTrigger)) continue;
-                ref var b = ref _bounds[j];
-                if (a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y ||
-                    a.Max.Z <= b.Min.Z || b.Max.Z <= a.Min.Z) continue;
-                Consider(i, j);
+                if (j == i || (!trigger && !_isTrigger[j])) continue;
+                if (carry)
+                {
+                    // a changed one that meets all others too is met from the lower side; a changed one that is
+                    // neither wide nor a trigger met this one (then a trigger) in the grid or among the wide triggers
+                    bool reaching = !_steady[j] && (_isWide[j] || _isTrigger[j]);
+                    if (reaching ? j < i : !_steady[j] && !_isWide[j]) continue;
+                }
+                else if (_isWide[j] && j < i) continue;
+                if (BoundsOverlap(i, j)) Consider(i, j);
             }
         }
+    }
+
+    /// <summary>A changed collider that is not a trigger meets the wide triggers, which are in no cell.</summary>
+    private void MeetWideTriggers(int i)
+    {
+        for (int w = 0; w < _wideCount; w++)
+        {
+            int j = _wide[w];
+            if (_isTrigger[j] && BoundsOverlap(i, j)) Consider(i, j);
+        }
+    }
+
+    private bool BoundsOverlap(int i, int j)
+    {
+        ref var a = ref _bounds[i];
+        ref var b = ref _bounds[j];
+        return !(a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y ||
+                 a.Max.Z <= b.Min.Z || b.Max.Z <= a.Min.Z);
     }
 
     /// <summary>
