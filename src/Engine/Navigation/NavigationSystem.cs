@@ -44,8 +44,11 @@ public sealed class NavigationSystem : IFrameSystem
     // big crowd stay in the processor's cache; _slotCount is the number of live agents it was made for
     private int[] _slot = new int[64], _nextSlot = new int[64];
     private int _slotCount;
-    // the live agents in joining order, gathered in one pass over the members
+    // the live agents in joining order, gathered in one pass over the members, and kept for the steps
+    // after it until an agent joins or leaves the members or starts or stops being live (_liveVersion):
+    // the agents that wait switched off cost nothing while nobody changes
     private NavAgent[] _joined = new NavAgent[64];
+    private int _joinedCount, _liveVersion, _joinedVersion = -1;
     // where each agent's ground height was last found this step (_groundOk), and found to be _y: the same
     // place asks the same question of the ground, which answers alike for the whole step
     private Vector2[] _groundAt = new Vector2[64];
@@ -64,10 +67,19 @@ public sealed class NavigationSystem : IFrameSystem
 
     public IReadOnlyList<NavAgent> Agents => _members.Items;
 
-    internal void Add(NavAgent a) => _members.Add(a);
-    internal void Remove(NavAgent a) => _members.Remove(a);
+    internal void Add(NavAgent a) { _members.Add(a); _liveVersion++; }
+    internal void Remove(NavAgent a) { _members.Remove(a); _liveVersion++; }
 
-    public void SceneUnloaded(Runtime runtime) { Array.Clear(_live); _chains.Begin(); _slotCount = 0; }
+    /// <summary>An agent started or stopped taking part in the frame.</summary>
+    internal void LiveChanged() => _liveVersion++;
+
+    public void SceneUnloaded(Runtime runtime)
+    {
+        Array.Clear(_live); Array.Clear(_joined);
+        _chains.Begin();
+        _slotCount = 0;
+        _joinedVersion = _liveVersion - 1;
+    }
 
     public void Step(Runtime runtime, float dt)
     {
@@ -95,22 +107,66 @@ public sealed class NavigationSystem : IFrameSystem
 
     private void StepAgents(float dt, GroundMap ground)
     {
+        Gather(out float maxRadius, out float maxSpeed, out bool sorted);
+        if (_count == 0) return;
+        bool grid = Search == NeighbourSearch.Grid;
+
+        // one list of the pairs of agents near each other serves the push of the steering and the overlap
+        // passes: it reaches past the push range by about as far as two agents can close in on each other
+        // in a step, and is found again only when agents have moved further than that
+        float range = 2f * maxRadius * MathF.Max(1f, SeparationRange);
+        float skin = Math.Clamp(2f * maxSpeed * dt, 0.1f * maxRadius, 2f * maxRadius);
+        FindPairs(range + skin, grid);
+        if (grid) NextSlots(sorted);
+        else _slotCount = 0;
+
+        Steer();
+        PushPairs();
+        Accelerate(dt);
+        for (int i = 0; i < _count; i++) _pos[i] += _vel[i] * dt;
+
+        // resolve the overlaps that are left: each pass pushes every overlapping pair half apart
+        // (all pushes worked out from the same positions, so the order of the agents does not matter),
+        // then puts the agents back on the ground
+        if (ground != null) ClampAll(ground);
+        for (int pass = 0; pass < CorrectionPasses; pass++)
+        {
+            // every pair that touches now was within the list's reach where the list was found, unless
+            // someone has moved too far since then
+            if (2f * maxRadius + 2f * MaxMoveSincePairs() >= _pairReach) FindPairs(2f * maxRadius + skin, grid);
+            Array.Clear(_push, 0, _count);
+            SeparatePairs();
+            for (int i = 0; i < _count; i++) _pos[i] += _push[i];
+            if (ground != null) ClampAll(ground);
+        }
+
+        WriteBack(dt);
+    }
+
+    /// <summary>Each live agent's place and settings into the arrays, in the slot the grid's order gives it.</summary>
+    private void Gather(out float maxRadius, out float maxSpeed, out bool sorted)
+    {
         var agents = _members.Items;
         Ensure(agents.Count);
-        int live = 0;
         var joined = _joined;
-        foreach (var a in CollectionsMarshal.AsSpan(agents))
-            if (a.IsActiveAndEnabled) joined[live++] = a;
-        bool grid = Search == NeighbourSearch.Grid;
+        if (_joinedVersion != _liveVersion)
+        {
+            int n = 0;
+            foreach (var a in CollectionsMarshal.AsSpan(agents))
+                if (a.IsActiveAndEnabled) joined[n++] = a;
+            if (n < _joinedCount) Array.Clear(joined, n, _joinedCount - n);
+            _joinedCount = n;
+            _joinedVersion = _liveVersion;
+        }
+        int live = _joinedCount;
         // agents joined or left since the last sort (or the search is brute force): creation order
-        bool sorted = grid && live == _slotCount;
+        sorted = Search == NeighbourSearch.Grid && live == _slotCount;
         _count = 0;
-        float maxRadius = 0.05f, maxSpeed = 0f;
+        maxRadius = 0.05f; maxSpeed = 0f;
         _chains.Begin();
         for (int k = 0; k < live; k++)
         {
             var a = joined[k];
-            joined[k] = null;
             var t = a.Transform;
             int i = sorted ? _slot[_count] : _count;
             _count++;
@@ -133,18 +189,11 @@ public sealed class NavigationSystem : IFrameSystem
             if (_radius[i] > maxRadius) maxRadius = _radius[i];
             if (_speed[i] > maxSpeed) maxSpeed = _speed[i];
         }
-        if (_count == 0) return;
+    }
 
-        // one list of the pairs of agents near each other serves the push of the steering and the overlap
-        // passes: it reaches past the push range by about as far as two agents can close in on each other
-        // in a step, and is found again only when agents have moved further than that
-        float range = 2f * maxRadius * MathF.Max(1f, SeparationRange);
-        float skin = Math.Clamp(2f * maxSpeed * dt, 0.1f * maxRadius, 2f * maxRadius);
-        FindPairs(range + skin, grid);
-        if (grid) NextSlots(sorted);
-        else _slotCount = 0;
-
-        // steering, from the positions at the start of the step
+    /// <summary>The velocity each agent wants towards its destination, from the positions at the start of the step.</summary>
+    private void Steer()
+    {
         for (int i = 0; i < _count; i++)
         {
             var p = _pos[i];
@@ -168,7 +217,11 @@ public sealed class NavigationSystem : IFrameSystem
             _push[i] = Vector2.Zero;
             _blocked[i] = 0f;
         }
-        PushPairs();
+    }
+
+    /// <summary>The wanted velocity with the neighbours' push, reached within the acceleration.</summary>
+    private void Accelerate(float dt)
+    {
         for (int i = 0; i < _count; i++)
         {
             float speed = _speed[i], accel = _accel[i];
@@ -185,24 +238,11 @@ public sealed class NavigationSystem : IFrameSystem
             v = dvl <= maxDv || dvl < 1e-9f ? desired : v + dv / dvl * maxDv;
             _vel[i] = v;
         }
-        for (int i = 0; i < _count; i++) _pos[i] += _vel[i] * dt;
+    }
 
-        // resolve the overlaps that are left: each pass pushes every overlapping pair half apart
-        // (all pushes worked out from the same positions, so the order of the agents does not matter),
-        // then puts the agents back on the ground
-        if (ground != null) ClampAll(ground);
-        for (int pass = 0; pass < CorrectionPasses; pass++)
-        {
-            // every pair that touches now was within the list's reach where the list was found, unless
-            // someone has moved too far since then
-            if (2f * maxRadius + 2f * MaxMoveSincePairs() >= _pairReach) FindPairs(2f * maxRadius + skin, grid);
-            Array.Clear(_push, 0, _count);
-            SeparatePairs();
-            for (int i = 0; i < _count; i++) _pos[i] += _push[i];
-            if (ground != null) ClampAll(ground);
-        }
-
-        // onto the ground, then back into the transforms
+    /// <summary>The places (on the ground by now), velocities and turns back into the agents and their transforms.</summary>
+    private void WriteBack(float dt)
+    {
         for (int i = 0; i < _count; i++)
         {
             var a = _live[i];
