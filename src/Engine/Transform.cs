@@ -22,6 +22,8 @@ public sealed class Transform
     private const int KeptFromAbove = KeptToLocal;
     private int _kept;
     private bool _keeps;
+    // at 0 (not -0), unturned and unscaled, to the bit: a point comes through unchanged
+    private bool _untouched = true;
     private Vector3 _worldPosition, _worldScale, _toLocalIn, _toLocalOut;
     private Quaternion _worldRotation;
 
@@ -40,9 +42,10 @@ public sealed class Transform
         get => _localPosition;
         set
         {
-            if (value != _localPosition) { Version++; PoseChanged(); }
-            else if (!Same(value, _localPosition)) PoseChanged();
+            if (value != _localPosition) Version++;
+            else if (Same(value, _localPosition)) return;
             _localPosition = value;
+            PoseChanged();
         }
     }
 
@@ -52,9 +55,10 @@ public sealed class Transform
         set
         {
             var q = Quaternion.Normalize(value);
-            if (q != _localRotation) { Version++; PoseChanged(); }
-            else if (!Same(q, _localRotation)) PoseChanged();
+            if (q != _localRotation) Version++;
+            else if (Same(q, _localRotation)) return;
             _localRotation = q;
+            PoseChanged();
         }
     }
 
@@ -63,9 +67,10 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            if (value != _localScale) { Version++; PoseChanged(); }
-            else if (!Same(value, _localScale)) PoseChanged();
+            if (value != _localScale) Version++;
+            else if (Same(value, _localScale)) return;
             _localScale = value;
+            PoseChanged();
         }
     }
 
@@ -131,9 +136,15 @@ public sealed class Transform
     /// <summary>Carries a point from this transform's local space into world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
+        // an untouched transform scales by one, turns by nothing and adds a zero: a finite point keeps its
+        // value and the zero added makes any -0 a 0, as the full sum does (the stage roots are untouched)
+        var p = _untouched && Finite(local) ? local + Vector3.Zero : Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
         return Parent == null ? p : Parent.TransformPoint(p);
     }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private bool Untouched() => Same(_localPosition, Vector3.Zero) && Same(_localRotation, Quaternion.Identity) && Same(_localScale, Vector3.One);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
@@ -178,6 +189,7 @@ public sealed class Transform
     /// <summary>This transform's local pose changed: its own world values go, and all kept below it.</summary>
     private void PoseChanged()
     {
+        _untouched = Untouched();
         if (!_keeps) return;
         _kept &= KeptFromAbove;
         foreach (var c in _children) if (c._keeps) c.ChainChanged();

@@ -163,6 +163,34 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_point_through_a_transform_at_rest_comes_out_as_the_full_sum_gives_it()
+    {
+        using var host = TestWorld.Create();
+        var root = new GameObject("Root").Transform;
+        var points = new[]
+        {
+            new Vector3(1.5f, -2.25f, 3e7f), new Vector3(-0f, 0f, -0f), new Vector3(-0f, -0f, -0f), new Vector3(1e-45f, -1e-45f, -0f),
+            new Vector3(float.NaN, 1f, -0f), new Vector3(float.PositiveInfinity, -0f, 1f), new Vector3(-0f, float.NegativeInfinity, 0f),
+        };
+        void Check(string pose)
+        {
+            foreach (var p in points)
+                Assert.True(Bits(Vector3.Transform(p * root.LocalScale, root.LocalRotation) + root.LocalPosition) == Bits(root.TransformPoint(p)), $"{pose}: {p}");
+        }
+        Check("new");
+        root.LocalPosition = new Vector3(-0f, 0f, 0f);
+        Check("at -0");
+        root.LocalPosition = Vector3.Zero;
+        root.LocalRotation = Maths.Euler(0, 90, 0);
+        Check("turned");
+        root.LocalRotation = Quaternion.Identity;
+        root.LocalScale = new Vector3(1f, -1f, 1f);
+        Check("mirrored");
+        root.LocalScale = Vector3.One;
+        Check("back at rest");
+    }
+
+    [Fact]
     public void MoveTowardsStopsAtTheTarget()
     {
         Near(new Vector3(1, 0, 0), Maths.MoveTowards(Vector3.Zero, new Vector3(5, 0, 0), 1));
