@@ -149,6 +149,9 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = Parent == null ? world : Parent.InverseTransformPoint(world);
+        // untouched, the turn back is by exact 0s and 1s and the division by 1: a finite point keeps its value,
+        // and its zeros come out as 0 whatever their sign (the tests go through every sign of every part)
+        if (_untouched && Finite(p)) return p + Vector3.Zero;
         p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
         return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
     }
@@ -192,7 +195,8 @@ public sealed class Transform
         _untouched = Untouched();
         if (!_keeps) return;
         _kept &= KeptFromAbove;
-        foreach (var c in _children) if (c._keeps) c.ChainChanged();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) if (children[i]._keeps) children[i].ChainChanged();
     }
 
     /// <summary>A transform above this one, or this one's parent, changed: nothing kept here or below holds.</summary>
@@ -201,7 +205,8 @@ public sealed class Transform
         if (!_keeps) return;
         _kept = 0;
         _keeps = false;
-        foreach (var c in _children) if (c._keeps) c.ChainChanged();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) if (children[i]._keeps) children[i].ChainChanged();
     }
 
     /// <summary>
