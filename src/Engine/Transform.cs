@@ -22,6 +22,8 @@ public sealed class Transform
     private const int KeptFromAbove = KeptToLocal;
     private int _kept;
     private bool _keeps;
+    // at 0 (not -0), unturned and unscaled, to the bit: a point comes through unchanged
+    private bool _untouched = true;
     private Vector3 _worldPosition, _worldScale, _toLocalIn, _toLocalOut;
     private Quaternion _worldRotation;
 
@@ -40,9 +42,10 @@ public sealed class Transform
         get => _localPosition;
         set
         {
-            if (value != _localPosition) { Version++; PoseChanged(); }
-            else if (!Same(value, _localPosition)) PoseChanged();
+            if (value != _localPosition) Version++;
+            else if (Same(value, _localPosition)) return;
             _localPosition = value;
+            PoseChanged();
         }
     }
 
@@ -52,9 +55,10 @@ public sealed class Transform
         set
         {
             var q = Quaternion.Normalize(value);
-            if (q != _localRotation) { Version++; PoseChanged(); }
-            else if (!Same(q, _localRotation)) PoseChanged();
+            if (q != _localRotation) Version++;
+            else if (Same(q, _localRotation)) return;
             _localRotation = q;
+            PoseChanged();
         }
     }
 
@@ -63,9 +67,10 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            if (value != _localScale) { Version++; PoseChanged(); }
-            else if (!Same(value, _localScale)) PoseChanged();
+            if (value != _localScale) Version++;
+            else if (Same(value, _localScale)) return;
             _localScale = value;
+            PoseChanged();
         }
     }
 
@@ -131,13 +136,22 @@ public sealed class Transform
     /// <summary>Carries a point from this transform's local space into world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
+        // an untouched transform scales by one, turns by nothing and adds a zero: a finite point keeps its
+        // value and the zero added makes any -0 a 0, as the full sum does (the stage roots are untouched)
+        var p = _untouched && Finite(local) ? local + Vector3.Zero : Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
         return Parent == null ? p : Parent.TransformPoint(p);
     }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private bool Untouched() => Same(_localPosition, Vector3.Zero) && Same(_localRotation, Quaternion.Identity) && Same(_localScale, Vector3.One);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = Parent == null ? world : Parent.InverseTransformPoint(world);
+        // untouched, the turn back is by exact 0s and 1s and the division by 1: a finite point keeps its value,
+        // and its zeros come out as 0 whatever their sign (the tests go through every sign of every part)
+        if (_untouched && Finite(p)) return p + Vector3.Zero;
         p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
         return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
     }
@@ -178,9 +192,11 @@ public sealed class Transform
     /// <summary>This transform's local pose changed: its own world values go, and all kept below it.</summary>
     private void PoseChanged()
     {
+        _untouched = Untouched();
         if (!_keeps) return;
         _kept &= KeptFromAbove;
-        foreach (var c in _children) if (c._keeps) c.ChainChanged();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) if (children[i]._keeps) children[i].ChainChanged();
     }
 
     /// <summary>A transform above this one, or this one's parent, changed: nothing kept here or below holds.</summary>
@@ -189,7 +205,8 @@ public sealed class Transform
         if (!_keeps) return;
         _kept = 0;
         _keeps = false;
-        foreach (var c in _children) if (c._keeps) c.ChainChanged();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) if (children[i]._keeps) children[i].ChainChanged();
     }
 
     /// <summary>

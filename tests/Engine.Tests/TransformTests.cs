@@ -163,6 +163,43 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_point_through_a_transform_at_rest_comes_out_as_the_full_sums_give_it()
+    {
+        using var host = TestWorld.Create();
+        var root = new GameObject("Root").Transform;
+        // every sign of every part, zeros of both signs, and some that are not finite or barely above 0
+        var parts = new[] { 1.5f, -2.25f, 0f, -0f };
+        var points = new List<Vector3>
+        {
+            new(3e38f, -1e-45f, 1e-45f), new(float.NaN, 1f, -0f), new(float.PositiveInfinity, -0f, 1f), new(-0f, float.NegativeInfinity, 0f),
+        };
+        foreach (var x in parts) foreach (var y in parts) foreach (var z in parts) points.Add(new Vector3(x, y, z));
+        static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
+        void Check(string pose)
+        {
+            var (pos, rot, scale) = (root.LocalPosition, root.LocalRotation, root.LocalScale);
+            foreach (var p in points)
+            {
+                Assert.True(Bits(Vector3.Transform(p * scale, rot) + pos) == Bits(root.TransformPoint(p)), $"{pose}: {p} to world");
+                var back = Vector3.Transform(p - pos, Quaternion.Inverse(rot));
+                back = new Vector3(Div(back.X, scale.X), Div(back.Y, scale.Y), Div(back.Z, scale.Z));
+                Assert.True(Bits(back) == Bits(root.InverseTransformPoint(p)), $"{pose}: {p} to local");
+            }
+        }
+        Check("new");
+        root.LocalPosition = new Vector3(-0f, 0f, 0f);
+        Check("at -0");
+        root.LocalPosition = Vector3.Zero;
+        root.LocalRotation = Maths.Euler(0, 90, 0);
+        Check("turned");
+        root.LocalRotation = Quaternion.Identity;
+        root.LocalScale = new Vector3(1f, -1f, 1f);
+        Check("mirrored");
+        root.LocalScale = Vector3.One;
+        Check("back at rest");
+    }
+
+    [Fact]
     public void MoveTowardsStopsAtTheTarget()
     {
         Near(new Vector3(1, 0, 0), Maths.MoveTowards(Vector3.Zero, new Vector3(5, 0, 0), 1));
