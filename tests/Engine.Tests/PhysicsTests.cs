@@ -400,6 +400,8 @@ public class PhysicsTests
     [InlineData("collider centre raised", -0.2f)]
     [InlineData("carried off the ground", -1f)]
     [InlineData("pushed up", 0.3f)]
+    [InlineData("lifted by a force", 0.3f)]
+    [InlineData("gravity reversed", 0.3f)]
     public void A_body_at_rest_moves_again_when_what_holds_it_changes(string change, float expectedY)
     {
         Rigidbody rb = null;
@@ -428,8 +430,10 @@ public class PhysicsTests
             case "collider centre raised": capsule.Center = new Vector3(0, 1.2f, 0); break;
             case "carried off the ground": carrier.Transform.Position = new Vector3(5, 0, 0); break;
             case "pushed up": rb.AddForce(new Vector3(0, 3, 0), ForceMode.VelocityChange); break;
+            case "lifted by a force": rb.AddForce(new Vector3(0, 200, 0), ForceMode.Acceleration); break;
+            case "gravity reversed": host.Runtime.GetSystem<PhysicsWorld>().Gravity = new Vector3(0, 30f, 0); break;
         }
-        if (change == "pushed up")
+        if (expectedY > 0.25f)
         {
             host.RunFrames(10);
             Assert.False(rb.IsGrounded);

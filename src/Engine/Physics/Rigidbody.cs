@@ -42,6 +42,16 @@ public sealed class Rigidbody : Component
     [NonCopied] private float _restOffset, _restHeight;
     [NonCopied] private Collider _restCollider;
     [NonCopied] private int _restShape, _restGround;
+    // a rest step that left the body's motion as it found it: the settings it worked with. While they, the motion and
+    // the rest hold, the next step would do the same again, and is left out
+    [NonCopied] private bool _still;
+    [NonCopied] private float _stillDt, _stillDrag, _stillAngularDrag, _stillMaxAngular;
+    [NonCopied] private Vector3 _stillGravity, _stillVelocity, _stillAngular;
+    [NonCopied] private bool _stillUseGravity;
+    // the object's colliders for the runtime's structure revision below: the first one, and whether there are more
+    [NonCopied] private Collider _firstCollider;
+    [NonCopied] private bool _moreColliders, _collidersKnown;
+    [NonCopied] private int _collidersAt;
 
     /// <summary>World velocity in units per second.</summary>
     public Vector3 Velocity { get => _velocity; set => _velocity = value; }
@@ -94,7 +104,12 @@ public sealed class Rigidbody : Component
 
     internal void Integrate(float dt, Vector3 gravity, GroundMap ground)
     {
+        if (_still && StillStill(dt, gravity, ground)) return;
+        _still = false;
         var accel = _pendingAcceleration;
+        bool pushed = !SameBits(accel, Vector3.Zero);
+        var velocityBefore = _velocity;
+        var angularBefore = _angularVelocity;
         _pendingAcceleration = Vector3.Zero;
         if (MovedByOthers) { IsGrounded = false; _resting = false; return; }
         if (UseGravity) accel += gravity;
@@ -109,7 +124,12 @@ public sealed class Rigidbody : Component
         {
             var velocity = _velocity;
             // the step would put the body back where it stands: setting the same position again changes nothing
-            if (Settle(_restStart, _restOffset, _restHeight, dt) == _restEnd) return;
+            if (Settle(_restStart, _restOffset, _restHeight, dt) == _restEnd)
+            {
+                if (!pushed && SameBits(_velocity, velocityBefore) && SameBits(_angularVelocity, angularBefore))
+                    KeepStill(dt, gravity);
+                return;
+            }
             _velocity = velocity;
         }
         _resting = false;
@@ -138,6 +158,25 @@ public sealed class Rigidbody : Component
         }
         t.Position = pos;
     }
+
+    private void KeepStill(float dt, Vector3 gravity)
+    {
+        _still = true;
+        _stillDt = dt; _stillGravity = gravity; _stillUseGravity = UseGravity;
+        _stillDrag = Drag; _stillAngularDrag = AngularDrag; _stillMaxAngular = _maxAngularVelocity;
+        _stillVelocity = _velocity; _stillAngular = _angularVelocity;
+    }
+
+    /// <summary>True while everything the last (still) step worked from is as it was, to the bit.</summary>
+    private bool StillStill(float dt, Vector3 gravity, GroundMap ground) =>
+        SameBits(_pendingAcceleration, Vector3.Zero) && !MovedByOthers
+        && SameBits(dt, _stillDt) && SameBits(gravity, _stillGravity) && UseGravity == _stillUseGravity
+        && SameBits(Drag, _stillDrag) && SameBits(AngularDrag, _stillAngularDrag) && SameBits(_maxAngularVelocity, _stillMaxAngular)
+        && SameBits(_velocity, _stillVelocity) && SameBits(_angularVelocity, _stillAngular)
+        && _resting && StillResting(Transform, ground);
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
 
     /// <summary>Where a step from start ends over ground of height h; sets <see cref="IsGrounded"/> and stops the fall on landing.</summary>
     private Vector3 Settle(Vector3 start, float offset, float h, float dt)
@@ -176,10 +215,28 @@ public sealed class Rigidbody : Component
     /// <summary>The collider whose lowest point is the body's: its first enabled one, or null.</summary>
     private Collider BottomCollider()
     {
+        int revision = GameObject.Runtime.StructureRevision;
+        if (!_collidersKnown || _collidersAt != revision) FindColliders(revision);
+        if (!_moreColliders) return _firstCollider != null && _firstCollider.IsActiveAndEnabled ? _firstCollider : null;
         var comps = GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c && c.IsActiveAndEnabled) return c;
         return null;
+    }
+
+    private void FindColliders(int revision)
+    {
+        _firstCollider = null;
+        _moreColliders = false;
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c) continue;
+            if (_firstCollider == null) _firstCollider = c;
+            else { _moreColliders = true; break; }
+        }
+        _collidersAt = revision;
+        _collidersKnown = true;
     }
 
     protected internal override void OnAttached()
