@@ -4,7 +4,8 @@ namespace Headcount.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent. World values are worked
-/// out from the chain of parents on each read; the hierarchies of this game are shallow.
+/// out from the chain of parents, and kept until this transform or one above it changes: a read of an
+/// unchanged pose costs one test and gives the very value the chain gives.
 /// </summary>
 public sealed class Transform
 {
@@ -12,6 +13,19 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+
+    // World values kept from the last read, each with its bit in _kept. A change of local pose drops this
+    // transform's own; a change of pose or parent above drops everything kept below it. _keeps marks a
+    // transform that keeps something, itself or below: every transform above one that keeps is marked
+    // too, so dropping walks only the marked part of the tree.
+    private const int KeptPosition = 1, KeptRotation = 2, KeptScale = 4, KeptToLocal = 8;
+    private const int KeptFromAbove = KeptToLocal;
+    private int _kept;
+    private bool _keeps;
+    // at 0 (not -0), unturned and unscaled, to the bit: a point comes through unchanged
+    private bool _untouched = true;
+    private Vector3 _worldPosition, _worldScale, _toLocalIn, _toLocalOut;
+    private Quaternion _worldRotation;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -26,19 +40,38 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { if (value != _localPosition) Version++; _localPosition = value; }
+        set
+        {
+            if (value != _localPosition) Version++;
+            else if (Same(value, _localPosition)) return;
+            _localPosition = value;
+            PoseChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { var q = Quaternion.Normalize(value); if (q != _localRotation) Version++; _localRotation = q; }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q != _localRotation) Version++;
+            else if (Same(q, _localRotation)) return;
+            _localRotation = q;
+            PoseChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (value != _localScale) Version++; _localScale = value; }
+        set
+        {
+            if (value != _localScale) Version++;
+            else if (Same(value, _localScale)) return;
+            _localScale = value;
+            PoseChanged();
+        }
     }
 
     public Vector3 LocalEulerAngles
@@ -49,13 +82,33 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+        get
+        {
+            if (Parent == null) return _localPosition;
+            if ((_kept & KeptPosition) == 0) { _worldPosition = Parent.TransformPoint(_localPosition); Keep(KeptPosition); }
+            return _worldPosition;
+        }
+        set
+        {
+            if (Parent == null) { LocalPosition = value; return; }
+            if ((_kept & KeptToLocal) == 0 || !Same(value, _toLocalIn))
+            {
+                _toLocalOut = Parent.InverseTransformPoint(value);
+                _toLocalIn = value;
+                Keep(KeptToLocal);
+            }
+            LocalPosition = _toLocalOut;
+        }
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent == null) return _localRotation;
+            if ((_kept & KeptRotation) == 0) { _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation); Keep(KeptRotation); }
+            return _worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -66,7 +119,15 @@ public sealed class Transform
     }
 
     /// <summary>World scale, ignoring any skew from rotated parents.</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent == null) return _localScale;
+            if ((_kept & KeptScale) == 0) { _worldScale = Parent.LossyScale * _localScale; Keep(KeptScale); }
+            return _worldScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Maths.Forward, Rotation);
     public Vector3 Right => Vector3.Transform(Maths.Right, Rotation);
@@ -75,13 +136,22 @@ public sealed class Transform
     /// <summary>Carries a point from this transform's local space into world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
+        // an untouched transform scales by one, turns by nothing and adds a zero: a finite point keeps its
+        // value and the zero added makes any -0 a 0, as the full sum does (the stage roots are untouched)
+        var p = _untouched && Finite(local) ? local + Vector3.Zero : Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
         return Parent == null ? p : Parent.TransformPoint(p);
     }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private bool Untouched() => Same(_localPosition, Vector3.Zero) && Same(_localRotation, Quaternion.Identity) && Same(_localScale, Vector3.One);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = Parent == null ? world : Parent.InverseTransformPoint(world);
+        // untouched, the turn back is by exact 0s and 1s and the division by 1: a finite point keeps its value,
+        // and its zeros come out as 0 whatever their sign (the tests go through every sign of every part)
+        if (_untouched && Finite(p)) return p + Vector3.Zero;
         p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
         return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
     }
@@ -101,6 +171,44 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 
+    // the same bits: -0 and 0 differ, a NaN matches itself
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    private void Keep(int what)
+    {
+        _kept |= what;
+        for (var t = this; t != null && !t._keeps; t = t.Parent) t._keeps = true;
+    }
+
+    /// <summary>This transform's local pose changed: its own world values go, and all kept below it.</summary>
+    private void PoseChanged()
+    {
+        _untouched = Untouched();
+        if (!_keeps) return;
+        _kept &= KeptFromAbove;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) if (children[i]._keeps) children[i].ChainChanged();
+    }
+
+    /// <summary>A transform above this one, or this one's parent, changed: nothing kept here or below holds.</summary>
+    private void ChainChanged()
+    {
+        if (!_keeps) return;
+        _kept = 0;
+        _keeps = false;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) if (children[i]._keeps) children[i].ChainChanged();
+    }
+
     /// <summary>
     /// Moves this transform under a new parent (null for the scene root). With keepWorld the world
     /// pose stays and the local values are worked out again; without it the local values stay.
@@ -115,6 +223,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        ChainChanged();
         GameObject.Runtime.StructureRevision++;
         if (keepWorld)
         {
@@ -131,6 +240,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        ChainChanged();
         GameObject.Runtime.StructureRevision++;
     }
 

@@ -67,6 +67,65 @@ public class AnimationTests
         Assert.True(handled.DeltaPosition.X > 0);
     }
 
+    // an animator that found nothing to do keeps finding nothing without looking, until something it looks at changes
+    [Theory]
+    [InlineData("a value changes", "Run")]
+    [InlineData("a trigger is set", "Lunge")]
+    [InlineData("the state plays through", "Idle")]
+    [InlineData("a transition is added", "BackAway")]
+    [InlineData("the same value is set again", "Hold")]
+    public void A_quiet_animator_wakes_when_what_its_transitions_read_changes(string change, string expected)
+    {
+        var controller = new AnimatorController()
+            .AddParameter("IsRunning", AnimatorParameterType.Bool)
+            .AddParameter("Attack", AnimatorParameterType.Trigger)
+            .AddState(new AnimatorState("Hold", 0.5f, false))
+            .AddState(new AnimatorState("Idle"))
+            .AddState(new AnimatorState("Run"))
+            .AddState(new AnimatorState("Lunge"))
+            .AddState(new AnimatorState("BackAway"))
+            .AddExitTransition("Hold", "Idle", AnimatorCondition.BoolIs("IsRunning", false))
+            .AddTransition("Hold", "Run", AnimatorCondition.BoolIs("IsRunning", true))
+            .AddTransition("Hold", "Lunge", AnimatorCondition.TriggerSet("Attack"));
+        Animator a = null;
+        using var host = TestWorld.Create(() => { a = new GameObject("A").AddComponent<Animator>(); a.Controller = controller; });
+        host.RunFrames(3);
+        Assert.Equal("Hold", a.CurrentStateName);
+        switch (change)
+        {
+            case "a value changes": a.SetBool("IsRunning", true); break;
+            case "a trigger is set": a.SetTrigger("Attack"); break;
+            case "the state plays through": host.RunSeconds(0.5f); break;
+            case "a transition is added": controller.AddAnyStateTransition("BackAway"); break;
+            case "the same value is set again": a.SetBool("IsRunning", false); break;
+        }
+        host.RunFrames(2);
+        Assert.Equal(expected, a.CurrentStateName);
+        Assert.False(a.IsTriggerSet("Attack"));
+    }
+
+    [Fact]
+    public void A_root_handler_added_or_switched_on_later_takes_the_root_motion_over()
+    {
+        Animator a = null;
+        using var host = TestWorld.Create(() => a = Person(out _));
+        a.ApplyRootMotion = true;
+        a.SetBool("IsBacktracking", true);
+        host.RunFrames(3);
+        var taker = a.GameObject.AddComponent<RootTaker>();
+        host.RunFrames(3);
+        Assert.Equal(3, taker.Calls);
+        taker.Enabled = false;
+        host.RunFrames(3);
+        Assert.Equal(3, taker.Calls);
+        taker.Enabled = true;
+        host.RunFrames(3);
+        Assert.Equal(6, taker.Calls);
+        GameObject.Destroy(taker);   // gone at the end of the next frame
+        host.RunFrames(3);
+        Assert.Equal(7, taker.Calls);
+    }
+
     [Fact]
     public void An_unknown_parameter_is_logged_once_and_ignored()
     {

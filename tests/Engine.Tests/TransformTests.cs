@@ -101,6 +101,104 @@ public class TransformTests
         Assert.True(help.ActiveSelf);
     }
 
+    // the world values a transform keeps between reads must be exactly what its chain of parents gives
+    // afresh, to the bit, whatever changed above or below it since the last read
+    private static Vector3 ChainPosition(Transform t) => t.Parent == null ? t.LocalPosition : t.Parent.TransformPoint(t.LocalPosition);
+    private static Quaternion ChainRotation(Transform t) => t.Parent == null ? t.LocalRotation : Quaternion.Normalize(ChainRotation(t.Parent) * t.LocalRotation);
+    private static Vector3 ChainScale(Transform t) => t.Parent == null ? t.LocalScale : ChainScale(t.Parent) * t.LocalScale;
+
+    private static (int, int, int) Bits(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+    private static (int, int, int, int) Bits(Quaternion q) =>
+        (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
+
+    public static TheoryData<string> Changes => new() { "top moves", "middle turns", "middle scales", "leaf moves", "middle scale to -0",
+        "top to -0", "leaf reparented", "middle reparented keeping world", "middle detached", "middle rotation set in world" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void KeptWorldValuesFollowEveryChangeAboveAndBelow(string change)
+    {
+        using var host = TestWorld.Create();
+        var top = new GameObject("Top");
+        top.Transform.LocalPosition = new Vector3(3.1f, 0.7f, -2.3f);
+        top.Transform.LocalRotation = Maths.Euler(0, 33, 0);
+        var middle = new GameObject("Middle", top.Transform);
+        middle.Transform.LocalPosition = new Vector3(0.3f, 0, 1.9f);
+        middle.Transform.LocalRotation = Maths.Euler(5, 71, 0);
+        middle.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        var leaf = new GameObject("Leaf", middle.Transform);
+        leaf.Transform.LocalPosition = new Vector3(0.1f, 0.2f, 0.3f);
+        var other = new GameObject("Other");
+        other.Transform.LocalPosition = new Vector3(-4, 1, 8);
+        other.Transform.LocalRotation = Maths.Euler(0, -120, 0);
+        var target = new Vector3(7.3f, 0.1f, 11.9f);
+        var all = new[] { top.Transform, middle.Transform, leaf.Transform };
+        void ReadAll() { foreach (var t in all) { _ = t.Position; _ = t.Rotation; _ = t.LossyScale; } }
+
+        ReadAll();
+        leaf.Transform.Position = target;
+        switch (change)
+        {
+            case "top moves": top.Transform.Position += new Vector3(0.01f, 0, 0.37f); break;
+            case "middle turns": middle.Transform.LocalRotation *= Maths.Euler(0, 1.3f, 0); break;
+            case "middle scales": middle.Transform.LocalScale = new Vector3(1.5f, 1.25f, 1.5f); break;
+            case "leaf moves": leaf.Transform.LocalPosition = new Vector3(0.1f, 0.2f, 0.31f); break;
+            case "middle scale to -0": middle.Transform.LocalScale = new Vector3(1.5f, 0f, 1.5f); ReadAll(); middle.Transform.LocalScale = new Vector3(1.5f, -0f, 1.5f); break;
+            case "top to -0": top.Transform.LocalPosition = new Vector3(-0f, 0f, 0f); ReadAll(); top.Transform.LocalPosition = new Vector3(0f, -0f, 0f); break;
+            case "leaf reparented": leaf.Transform.SetParent(other.Transform, false); break;
+            case "middle reparented keeping world": middle.Transform.SetParent(other.Transform, true); break;
+            case "middle detached": middle.Transform.SetParent(null, false); break;
+            case "middle rotation set in world": middle.Transform.Rotation = Maths.Euler(0, 10, 0); break;
+        }
+        foreach (var t in all)
+        {
+            Assert.Equal(Bits(ChainPosition(t)), Bits(t.Position));
+            Assert.Equal(Bits(ChainRotation(t)), Bits(t.Rotation));
+            Assert.Equal(Bits(ChainScale(t)), Bits(t.LossyScale));
+        }
+        // the same world position written again lands where the parents put it now
+        leaf.Transform.Position = target;
+        Assert.Equal(Bits(leaf.Transform.Parent.InverseTransformPoint(target)), Bits(leaf.Transform.LocalPosition));
+    }
+
+    [Fact]
+    public void A_point_through_a_transform_at_rest_comes_out_as_the_full_sums_give_it()
+    {
+        using var host = TestWorld.Create();
+        var root = new GameObject("Root").Transform;
+        // every sign of every part, zeros of both signs, and some that are not finite or barely above 0
+        var parts = new[] { 1.5f, -2.25f, 0f, -0f };
+        var points = new List<Vector3>
+        {
+            new(3e38f, -1e-45f, 1e-45f), new(float.NaN, 1f, -0f), new(float.PositiveInfinity, -0f, 1f), new(-0f, float.NegativeInfinity, 0f),
+        };
+        foreach (var x in parts) foreach (var y in parts) foreach (var z in parts) points.Add(new Vector3(x, y, z));
+        static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
+        void Check(string pose)
+        {
+            var (pos, rot, scale) = (root.LocalPosition, root.LocalRotation, root.LocalScale);
+            foreach (var p in points)
+            {
+                Assert.True(Bits(Vector3.Transform(p * scale, rot) + pos) == Bits(root.TransformPoint(p)), $"{pose}: {p} to world");
+                var back = Vector3.Transform(p - pos, Quaternion.Inverse(rot));
+                back = new Vector3(Div(back.X, scale.X), Div(back.Y, scale.Y), Div(back.Z, scale.Z));
+                Assert.True(Bits(back) == Bits(root.InverseTransformPoint(p)), $"{pose}: {p} to local");
+            }
+        }
+        Check("new");
+        root.LocalPosition = new Vector3(-0f, 0f, 0f);
+        Check("at -0");
+        root.LocalPosition = Vector3.Zero;
+        root.LocalRotation = Maths.Euler(0, 90, 0);
+        Check("turned");
+        root.LocalRotation = Quaternion.Identity;
+        root.LocalScale = new Vector3(1f, -1f, 1f);
+        Check("mirrored");
+        root.LocalScale = Vector3.One;
+        Check("back at rest");
+    }
+
     [Fact]
     public void MoveTowardsStopsAtTheTarget()
     {

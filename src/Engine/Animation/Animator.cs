@@ -19,7 +19,7 @@ namespace Headcount.Engine;
 /// </code></example>
 public sealed class Animator : Behaviour
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OverridesMove = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> MoveOverrides = new();
 
     private AnimatorController _controller;
     // parameter values by the controller's slot; a slot the controller had not declared when it was set holds nothing
@@ -34,6 +34,19 @@ public sealed class Animator : Behaviour
     [NonCopied] private AnimatorState _ownFor;
     [NonCopied] private AnimatorController _ownIn;
     [NonCopied] private int _ownRevision = -1;
+    // bumped whenever a parameter value or the declared set changes
+    [NonCopied] private int _valuesRevision;
+    // the last step found no transition to fire: with the same values, state, controller and end of
+    // state, the next one finds none either
+    [NonCopied] private int _quietValues = -1;
+    [NonCopied] private AnimatorState _quietState;
+    [NonCopied] private AnimatorController _quietIn;
+    [NonCopied] private int _quietRevision = -1;
+    [NonCopied] private bool _quietEnded;
+    // the scripts on this object that override OnAnimatorMove, in component order, as of a structure revision
+    [NonCopied] private Script[] _movers;
+    [NonCopied] private Runtime _moversIn;
+    [NonCopied] private int _moversRevision;
 
     public AnimatorController Controller
     {
@@ -86,6 +99,12 @@ public sealed class Animator : Behaviour
 
     public bool HasParameter(string name) => Declared(SlotOf(name));
 
+    /// <summary>
+    /// Bumped whenever a parameter's value changes, a transition resets a trigger or the controller is set; setting
+    /// a value a parameter already holds is no change. While it stays the same, every parameter holds what it held.
+    /// </summary>
+    public int ParameterVersion => _valuesRevision;
+
     private int SlotOf(string name) => _controller?.SlotOf(name) ?? -1;
 
     private bool Declared(int slot) => (uint)slot < (uint)_declared.Length && _declared[slot];
@@ -94,7 +113,14 @@ public sealed class Animator : Behaviour
     {
         int slot = SlotOf(name);
         if (!Declared(slot) || _types[slot] != type) { Report(name, type.ToString().ToLowerInvariant() + " parameter"); return; }
+        SetSlot(slot, v);
+    }
+
+    private void SetSlot(int slot, float v)
+    {
+        if (BitConverter.SingleToInt32Bits(_values[slot]) == BitConverter.SingleToInt32Bits(v)) return;
         _values[slot] = v;
+        _valuesRevision++;
     }
 
     private float Get(string name, AnimatorParameterType type)
@@ -121,6 +147,7 @@ public sealed class Animator : Behaviour
     {
         int slots = _controller?.SlotCount ?? 0;
         _values = new float[slots]; _types = new AnimatorParameterType[slots]; _declared = new bool[slots];
+        _valuesRevision++;
         if (_controller == null) return;
         // a parameter declared twice takes its last type and default
         foreach (var (n, t, d) in _controller.Parameters)
@@ -147,7 +174,7 @@ public sealed class Animator : Behaviour
             foreach (var (n, _, _) in o._controller.Parameters)
             {
                 int from = o._controller.SlotOf(n), to = SlotOf(n);
-                if (o.Declared(from) && Declared(to)) _values[to] = o._values[from];
+                if (o.Declared(from) && Declared(to)) SetSlot(to, o._values[from]);
             }
         _state = o._state; StateTime = o.StateTime;
     }
@@ -179,7 +206,7 @@ public sealed class Animator : Behaviour
     {
         var t = compiled.Transition;
         for (int i = 0; i < compiled.Slots.Length; i++)
-            if (t.Conditions[i].Type == AnimatorParameterType.Trigger && Declared(compiled.Slots[i])) _values[compiled.Slots[i]] = 0;
+            if (t.Conditions[i].Type == AnimatorParameterType.Trigger && Declared(compiled.Slots[i])) SetSlot(compiled.Slots[i], 0);
         var next = _controller.GetState(t.To);
         if (next == null) { Report(t.To, "state"); return; }
         _state = next;
@@ -189,28 +216,18 @@ public sealed class Animator : Behaviour
     internal void Step(float dt)
     {
         if (_controller == null || _state == null) return;
-        // one transition per step: any-state ones first, then the current state's own
-        // the first any-state transition that holds decides; when it leads to the current state, the
-        // state stays (a dead body does not get up to dance)
-        bool decided = false;
-        foreach (var t in _controller.AnyTransitions)
+        bool ended = !(StateTime < _state.Length);
+        if (_quietValues != _valuesRevision || _quietState != _state || _quietIn != _controller
+            || _quietRevision != _controller.TransitionRevision || _quietEnded != ended)
         {
-            if (!Holds(t)) continue;
-            if (t.Transition.To != _state.Name) Fire(t);
-            decided = true;
-            break;
-        }
-        if (!decided)
-        {
-            if (_ownFor != _state || _ownIn != _controller || _ownRevision != _controller.TransitionRevision)
+            var before = _state;
+            int revision = _valuesRevision;
+            Transition();
+            if (_state == before && _valuesRevision == revision)
             {
-                _ownIn = _controller;
-                _own = _controller.TransitionsFrom(_state.Name);
-                _ownFor = _state;
-                _ownRevision = _controller.TransitionRevision;
+                _quietValues = revision; _quietState = before; _quietIn = _controller;
+                _quietRevision = _controller.TransitionRevision; _quietEnded = ended;
             }
-            var own = _own;
-            if (own != null) foreach (var t in own) if (Holds(t)) { Fire(t); break; }
         }
         float step = dt * Speed;
         StateTime += step;
@@ -230,21 +247,80 @@ public sealed class Animator : Behaviour
         else if (DeltaPosition != Vector3.Zero) tr.Position = RootPosition;
     }
 
+    /// <summary>Fires at most one transition: any-state ones first, then the current state's own.</summary>
+    private void Transition()
+    {
+        // the first any-state transition that holds decides; when it leads to the current state, the
+        // state stays (a dead body does not get up to dance)
+        var any = _controller.AnyTransitions;
+        for (int i = 0; i < any.Count; i++)
+        {
+            var t = any[i];
+            if (!Holds(t)) continue;
+            if (t.Transition.To != _state.Name) Fire(t);
+            return;
+        }
+        if (_ownFor != _state || _ownIn != _controller || _ownRevision != _controller.TransitionRevision)
+        {
+            _ownIn = _controller;
+            _own = _controller.TransitionsFrom(_state.Name);
+            _ownFor = _state;
+            _ownRevision = _controller.TransitionRevision;
+        }
+        var own = _own;
+        if (own == null) return;
+        for (int i = 0; i < own.Count; i++)
+            if (Holds(own[i])) { Fire(own[i]); return; }
+    }
+
     private Script MoveHandler()
     {
-        var comps = GameObject.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var runtime = Runtime;
+        if (_movers == null || _moversIn != runtime || _moversRevision != runtime.StructureRevision) FindMovers(runtime);
+        var movers = _movers;
+        for (int i = 0; i < movers.Length; i++)
         {
-            if (comps[i] is not Script s || !s.IsActiveAndEnabled || !s.Started) continue;
-            var type = s.GetType();
-            if (!OverridesMove.TryGetValue(type, out bool yes))
-            {
-                var m = type.GetMethod(nameof(Script.OnAnimatorMove), BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-                OverridesMove[type] = yes = m != null && m.DeclaringType != typeof(Script);
-            }
-            if (yes) return s;
+            var s = movers[i];
+            if (s.IsActiveAndEnabled && s.Started) return s;
         }
         return null;
+    }
+
+    private void FindMovers(Runtime runtime)
+    {
+        // the structure changes somewhere in the scene most frames, mostly not here: the list is made
+        // again only when what it holds has changed
+        var comps = GameObject.Components;
+        var movers = _movers;
+        int n = 0;
+        bool same = movers != null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Script s || !OverridesMove(s)) continue;
+            if (same && (n >= movers.Length || movers[n] != s)) same = false;
+            n++;
+        }
+        if (!same || n != movers.Length)
+        {
+            movers = n == 0 ? Array.Empty<Script>() : new Script[n];
+            n = 0;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Script s && OverridesMove(s)) movers[n++] = s;
+            _movers = movers;
+        }
+        _moversIn = runtime;
+        _moversRevision = runtime.StructureRevision;
+    }
+
+    private static bool OverridesMove(Script s)
+    {
+        var type = s.GetType();
+        if (!MoveOverrides.TryGetValue(type, out bool yes))
+        {
+            var m = type.GetMethod(nameof(Script.OnAnimatorMove), BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+            MoveOverrides[type] = yes = m != null && m.DeclaringType != typeof(Script);
+        }
+        return yes;
     }
 }
 

@@ -33,6 +33,10 @@ public class SpController : Script
     internal GameObject combatTimeObject;
     private Color32 prevSpCol;
     [NonCopied] private bool destroyScheduled;
+    // what this follower last told its animator, and the animator's parameter version right after
+    [NonCopied] private Animator toldAnimator;
+    [NonCopied] private int toldVersion;
+    [NonCopied] private bool toldRunning, toldDeath;
 
     public override void Start()
     {
@@ -69,8 +73,11 @@ public class SpController : Script
             }
         }
         if (animator == null) return;
+        // the animator still holds what it was told last time: telling it again would change nothing
+        if (toldAnimator == animator && toldVersion == animator.ParameterVersion && toldRunning == isRunning && toldDeath == isDeath) return;
         animator.SetBool("IsRunning", isRunning);
         animator.SetBool("IsDeath", isDeath);
+        toldAnimator = animator; toldVersion = animator.ParameterVersion; toldRunning = isRunning; toldDeath = isDeath;
     }
 
     public override void OnAnimatorMove()
