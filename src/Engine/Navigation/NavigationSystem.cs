@@ -123,7 +123,6 @@ public sealed class NavigationSystem : IFrameSystem
         Steer();
         PushPairs();
         Accelerate(dt);
-        for (int i = 0; i < _count; i++) _pos[i] += _vel[i] * dt;
 
         // resolve the overlaps that are left: each pass pushes every overlapping pair half apart
         // (all pushes worked out from the same positions, so the order of the agents does not matter),
@@ -219,7 +218,7 @@ public sealed class NavigationSystem : IFrameSystem
         }
     }
 
-    /// <summary>The wanted velocity with the neighbours' push, reached within the acceleration.</summary>
+    /// <summary>The wanted velocity with the neighbours' push, reached within the acceleration, and the move it makes.</summary>
     private void Accelerate(float dt)
     {
         for (int i = 0; i < _count; i++)
@@ -237,6 +236,7 @@ public sealed class NavigationSystem : IFrameSystem
             float dvl = dv.Length();
             v = dvl <= maxDv || dvl < 1e-9f ? desired : v + dv / dvl * maxDv;
             _vel[i] = v;
+            _pos[i] += v * dt;
         }
     }
 
