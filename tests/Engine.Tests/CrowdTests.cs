@@ -146,4 +146,45 @@ public class CrowdTests
         Assert.InRange(agent.RemainingDistance, 0.9f, 1.05f);
         Assert.True(agent.Velocity.Length() < 0.05f);
     }
+    [Fact]
+    public void Agents_move_only_while_live_whatever_switches_them_on_or_off()
+    {
+        NavAgent under = null, top = null;
+        GameObject parent = null;
+        NavAgent Agent(string name, Transform at, float x)
+        {
+            var go = new GameObject(name, at);
+            go.Transform.Position = new Vector3(x, 0, 0);
+            var agent = go.AddComponent<NavAgent>();
+            agent.Destination = new Vector3(x, 0, 50);
+            return agent;
+        }
+        using var host = TestWorld.Create(() =>
+        {
+            parent = new GameObject("Group");
+            under = Agent("Under", parent.Transform, 0);
+            top = Agent("Top", null, 5);
+        });
+        float Z(NavAgent a) => a.Transform.Position.Z;
+        void Moves(NavAgent a, bool moves)
+        {
+            float before = Z(a);
+            host.RunFrame();
+            Assert.True(moves ? Z(a) > before : Z(a) == before, $"{a.Name} {(moves ? "stood still" : "moved")}");
+        }
+        Moves(under, true);
+        parent.SetActive(false);
+        Moves(under, false);
+        Moves(top, true);
+        parent.SetActive(true);
+        Moves(under, true);
+        top.Enabled = false;
+        Moves(top, false);
+        top.Enabled = true;
+        Moves(top, true);
+        var late = Agent("Late", null, -5);
+        Moves(late, true);
+        GameObject.Destroy(under.GameObject);
+        Moves(late, true);
+    }
 }

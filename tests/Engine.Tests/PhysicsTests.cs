@@ -155,6 +155,33 @@ public class PhysicsTests
         Assert.DoesNotContain(log, e => e.Contains("F2>Bomb") || e.Contains("Bomb>F2"));
     }
 
+    [Fact]
+    public void Scripts_hear_trigger_events_as_the_components_stand_when_each_call_is_made()
+    {
+        // A's first script adds a component elsewhere on entry: A's second script must still hear that entry;
+        // a listener added to B between two steps hears from the next step on
+        var log = new List<string>();
+        GameObject b = null;
+        using var host = TestWorld.Create(() =>
+        {
+            var a = new GameObject("A");
+            a.AddComponent<SphereCollider>().IsTrigger = true;
+            a.AddComponent<Rigidbody>().IsKinematic = true;
+            b = Sphere("B", new Vector3(0.5f, 0, 0), 0.5f, false, false, log);
+            var elsewhere = new GameObject("Elsewhere");
+            a.AddComponent<TriggerLog>().OnEnter = _ => elsewhere.AddComponent<TriggerLog>();
+            a.AddComponent<TriggerLog>().Events = log;
+        });
+        host.RunFrame();
+        b.AddComponent<TriggerLog>().Events = log;
+        host.RunFrame();
+        Assert.Equal(new[]
+        {
+            "1:A>B:enter", "1:B>A:enter", "1:A>B:stay", "1:B>A:stay",
+            "2:A>B:stay", "2:B>A:stay", "2:B>A:stay",
+        }, log);
+    }
+
     [Theory]
     [InlineData("box-box", 1.9f, true)]
     [InlineData("box-box", 2.0f, false)]
@@ -206,10 +233,14 @@ public class PhysicsTests
     // ----- against a brute-force reference -----
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Events_match_a_brute_force_reference_frame_by_frame_on_random_scenes(int seed)
+    // seed, share of the objects that move: with few moving, the pairs of still colliders are taken over from the
+    // step before
+    [InlineData(1, 0.4)]
+    [InlineData(2, 0.4)]
+    [InlineData(3, 0.4)]
+    [InlineData(4, 0.03)]
+    [InlineData(5, 0.03)]
+    public void Events_match_a_brute_force_reference_frame_by_frame_on_random_scenes(int seed, double moving)
     {
         var log = new List<string>();
         var rnd = new Random(seed);
@@ -228,27 +259,48 @@ public class PhysicsTests
                     _ => go.AddComponent<CapsuleCollider>(),
                 };
                 if (c is SphereCollider s) s.Radius = 0.3f + (float)rnd.NextDouble() * 1.2f;
-                if (c is BoxCollider b) b.Size = new Vector3(0.5f + (float)rnd.NextDouble() * 2, 1, 0.5f + (float)rnd.NextDouble() * (i == 7 ? 40 : 2));
+                if (c is BoxCollider b) b.Size = new Vector3(0.5f + (float)rnd.NextDouble() * 2, 1, 0.5f + (float)rnd.NextDouble() * 2);
                 if (c is CapsuleCollider k) { k.Radius = 0.4f; k.Height = 2; k.Axis = (CapsuleAxis)(i % 3); }
                 c.IsTrigger = rnd.NextDouble() < 0.6;
                 if (rnd.NextDouble() < 0.5) { var rb = go.AddComponent<Rigidbody>(); rb.IsKinematic = true; }
                 go.AddComponent<TriggerLog>().Events = log;
-                var v = rnd.NextDouble() < 0.4 ? new Vector3((float)rnd.NextDouble() - 0.5f, 0, (float)rnd.NextDouble() - 0.5f) * 0.6f : Vector3.Zero;
+                var v = rnd.NextDouble() < moving ? new Vector3((float)rnd.NextDouble() - 0.5f, 0, (float)rnd.NextDouble() - 0.5f) * 0.6f : Vector3.Zero;
+                // the long box is a still trigger that a box with a body walks through
+                if (i == 7) { c.IsTrigger = true; ((BoxCollider)c).Size = new Vector3(1, 1, 40); v = Vector3.Zero; }
+                if (i == 8)
+                {
+                    go.Transform.Position = objs[7].go.Transform.Position - new Vector3(4, 0, 0);
+                    c.IsTrigger = false;
+                    if (go.GetComponent<Rigidbody>() == null) go.AddComponent<Rigidbody>().IsKinematic = true;
+                    v = new Vector3(0.15f, 0, 0);
+                }
                 objs.Add((go, v));
             }
         });
         var previous = new HashSet<(int, int, int, int)>();
         var serial = new Dictionary<Collider, int>();
+        Collider switchedOff = null;
         for (int frame = 1; frame <= 60; frame++)
         {
             // move some, switch some off and on
             foreach (var (go, v) in objs) go.Transform.Position += v;
+            if (frame == 40) objs[7].go.Transform.Position += new Vector3(1, 0, 0);
             if (frame % 7 == 0)
             {
                 var c = objs[rnd.Next(objs.Count)].go.GetComponent<Collider>();
                 c.Enabled = !c.Enabled;
+                switchedOff = c.Enabled ? null : c;
             }
+            // back on a few steps later, where it was
+            if (frame % 7 == 3 && switchedOff != null) switchedOff.Enabled = true;
             if (frame % 11 == 0) objs[rnd.Next(objs.Count)].go.SetActive(frame % 22 != 0);
+            // a still collider turns into a trigger or back, or gets a body
+            if (frame % 5 == 0) { var c = objs[rnd.Next(objs.Count)].go.GetComponent<Collider>(); c.IsTrigger = !c.IsTrigger; }
+            if (frame % 9 == 0)
+            {
+                var go = objs[rnd.Next(objs.Count)].go;
+                if (go.GetComponent<Rigidbody>() == null) go.AddComponent<Rigidbody>().IsKinematic = true;
+            }
             foreach (var (go, _) in objs)
             {
                 var c = go.GetComponent<Collider>();

@@ -93,34 +93,53 @@ internal sealed class CellGrid2D
     {
         float cut2 = cutoff * cutoff;
         int n = 0;
-        int points = _cellStart[_width * _height];
-        for (int k = 0; k < points; k++)
+        int[] a = first, b = second;
+        int[] start = _cellStart, order = _order;
+        Vector2[] sorted = _sortedPos;
+        int width = _width, height = _height;
+        // cell by cell, which is place by place
+        for (int cz = 0; cz < height; cz++)
         {
-            int i = _order[k];
-            var p = _sortedPos[k];
-            int c = _cellOfPoint[i];
-            int cz = c / _width, cx = c - cz * _width;
-            int rowEnd = _cellStart[RowStart(cz) + Math.Min(_width - 1, cx + 1) + 1];
-            for (int q = k + 1; q < rowEnd; q++)
-                if ((p - _sortedPos[q]).LengthSquared() < cut2) Add(i, _order[q], ref first, ref second, ref n);
-            if (cz + 1 < _height)
+            int row = cz * width;
+            for (int cx = 0; cx < width; cx++)
             {
-                int row = RowStart(cz + 1);
-                int from = _cellStart[row + Math.Max(0, cx - 1)], to = _cellStart[row + Math.Min(_width - 1, cx + 1) + 1];
-                for (int q = from; q < to; q++)
-                    if ((p - _sortedPos[q]).LengthSquared() < cut2) Add(i, _order[q], ref first, ref second, ref n);
+                int s = start[row + cx], e = start[row + cx + 1];
+                if (s == e) continue;
+                int right = Math.Min(width - 1, cx + 1);
+                int rowEnd = start[row + right + 1];
+                int from = 0, to = 0;
+                if (cz + 1 < height)
+                {
+                    int next = row + width;
+                    from = start[next + Math.Max(0, cx - 1)];
+                    to = start[next + right + 1];
+                }
+                for (int k = s; k < e; k++)
+                {
+                    int i = order[k];
+                    var p = sorted[k];
+                    // every candidate is written, and kept (by moving on) only when near: no guessing which
+                    Room(n + (rowEnd - k - 1) + (to - from), ref a, ref b);
+                    for (int q = k + 1; q < rowEnd; q++) n = Put(i, order[q], (p - sorted[q]).LengthSquared() < cut2, a, b, n);
+                    for (int q = from; q < to; q++) n = Put(i, order[q], (p - sorted[q]).LengthSquared() < cut2, a, b, n);
+                }
             }
         }
+        first = a; second = b;
         count = n;
     }
 
-    private int RowStart(int z) => z * _width;
-
-    private static void Add(int a, int b, ref int[] first, ref int[] second, ref int n)
+    private static void Room(int size, ref int[] first, ref int[] second)
     {
-        if (n == first.Length) { Array.Resize(ref first, n * 2); Array.Resize(ref second, n * 2); }
-        if (a < b) { first[n] = a; second[n] = b; }
-        else { first[n] = b; second[n] = a; }
-        n++;
+        if (size <= first.Length && size <= second.Length) return;
+        size = Math.Max(size, first.Length * 2);
+        Array.Resize(ref first, size); Array.Resize(ref second, size);
+    }
+
+    private static int Put(int a, int b, bool keep, int[] first, int[] second, int n)
+    {
+        first[n] = Math.Min(a, b);
+        second[n] = Math.Max(a, b);
+        return n + (keep ? 1 : 0);
     }
 }

@@ -87,5 +87,6 @@ public sealed class NavAgent : Behaviour
     internal override void LiveChanged(bool live)
     {
         if (!live) CurrentVelocity = Vector3.Zero;
+        System?.LiveChanged();
     }
 }

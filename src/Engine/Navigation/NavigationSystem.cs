@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Headcount.Engine;
 
@@ -42,6 +44,18 @@ public sealed class NavigationSystem : IFrameSystem
     // big crowd stay in the processor's cache; _slotCount is the number of live agents it was made for
     private int[] _slot = new int[64], _nextSlot = new int[64];
     private int _slotCount;
+    // the live agents in joining order, gathered in one pass over the members, and kept for the steps
+    // after it until an agent joins or leaves the members or starts or stops being live (_liveVersion):
+    // the agents that wait switched off cost nothing while nobody changes
+    private NavAgent[] _joined = new NavAgent[64];
+    private int _joinedCount, _liveVersion, _joinedVersion = -1;
+    // where each agent's ground height was last found this step (_groundOk), and found to be _y: the same
+    // place asks the same question of the ground, which answers alike for the whole step
+    private Vector2[] _groundAt = new Vector2[64];
+    private bool[] _groundOk = new bool[64];
+    // each agent's parents (an index into _chains), or NoParent, or MovingParents
+    private int[] _chainOf = new int[64];
+    private readonly ParentChains _chains = new();
 
     public NeighbourSearch Search { get; set; } = NeighbourSearch.Grid;
 
@@ -53,10 +67,19 @@ public sealed class NavigationSystem : IFrameSystem
 
     public IReadOnlyList<NavAgent> Agents => _members.Items;
 
-    internal void Add(NavAgent a) => _members.Add(a);
-    internal void Remove(NavAgent a) => _members.Remove(a);
+    internal void Add(NavAgent a) { _members.Add(a); _liveVersion++; }
+    internal void Remove(NavAgent a) { _members.Remove(a); _liveVersion++; }
 
-    public void SceneUnloaded(Runtime runtime) { Array.Clear(_live); _slotCount = 0; }
+    /// <summary>An agent started or stopped taking part in the frame.</summary>
+    internal void LiveChanged() => _liveVersion++;
+
+    public void SceneUnloaded(Runtime runtime)
+    {
+        Array.Clear(_live); Array.Clear(_joined);
+        _chains.Begin();
+        _slotCount = 0;
+        _joinedVersion = _liveVersion - 1;
+    }
 
     public void Step(Runtime runtime, float dt)
     {
@@ -79,26 +102,79 @@ public sealed class NavigationSystem : IFrameSystem
         Array.Resize(ref _speed, size); Array.Resize(ref _accel, size); Array.Resize(ref _stopping, size); Array.Resize(ref _weight, size);
         Array.Resize(ref _slot, size); Array.Resize(ref _nextSlot, size);
         Array.Resize(ref _towards, size); Array.Resize(ref _desired, size); Array.Resize(ref _pairPos, size); Array.Resize(ref _blocked, size);
+        Array.Resize(ref _joined, size); Array.Resize(ref _groundAt, size); Array.Resize(ref _groundOk, size); Array.Resize(ref _chainOf, size);
     }
 
     private void StepAgents(float dt, GroundMap ground)
     {
+        Gather(out float maxRadius, out float maxSpeed, out bool sorted);
+        if (_count == 0) return;
+        bool grid = Search == NeighbourSearch.Grid;
+
+        // one list of the pairs of agents near each other serves the push of the steering and the overlap
+        // passes: it reaches past the push range by about as far as two agents can close in on each other
+        // in a step, and is found again only when agents have moved further than that
+        float range = 2f * maxRadius * MathF.Max(1f, SeparationRange);
+        float skin = Math.Clamp(2f * maxSpeed * dt, 0.1f * maxRadius, 2f * maxRadius);
+        FindPairs(range + skin, grid);
+        if (grid) NextSlots(sorted);
+        else _slotCount = 0;
+
+        Steer();
+        PushPairs();
+        Accelerate(dt);
+        for (int i = 0; i < _count; i++) _pos[i] += _vel[i] * dt;
+
+        // resolve the overlaps that are left: each pass pushes every overlapping pair half apart
+        // (all pushes worked out from the same positions, so the order of the agents does not matter),
+        // then puts the agents back on the ground
+        if (ground != null) ClampAll(ground);
+        for (int pass = 0; pass < CorrectionPasses; pass++)
+        {
+            // every pair that touches now was within the list's reach where the list was found, unless
+            // someone has moved too far since then
+            if (2f * maxRadius + 2f * MaxMoveSincePairs() >= _pairReach) FindPairs(2f * maxRadius + skin, grid);
+            Array.Clear(_push, 0, _count);
+            SeparatePairs();
+            for (int i = 0; i < _count; i++) _pos[i] += _push[i];
+            if (ground != null) ClampAll(ground);
+        }
+
+        WriteBack(dt);
+    }
+
+    /// <summary>Each live agent's place and settings into the arrays, in the slot the grid's order gives it.</summary>
+    private void Gather(out float maxRadius, out float maxSpeed, out bool sorted)
+    {
         var agents = _members.Items;
         Ensure(agents.Count);
-        int live = 0;
-        foreach (var a in agents) if (a.IsActiveAndEnabled) live++;
-        bool grid = Search == NeighbourSearch.Grid;
-        // agents joined or left since the last sort (or the search is brute force): creation order
-        bool sorted = grid && live == _slotCount;
-        _count = 0;
-        float maxRadius = 0.05f, maxSpeed = 0f;
-        foreach (var a in agents)
+        var joined = _joined;
+        if (_joinedVersion != _liveVersion)
         {
-            if (!a.IsActiveAndEnabled) continue;
-            var p = a.Transform.Position;
+            int n = 0;
+            foreach (var a in CollectionsMarshal.AsSpan(agents))
+                if (a.IsActiveAndEnabled) joined[n++] = a;
+            if (n < _joinedCount) Array.Clear(joined, n, _joinedCount - n);
+            _joinedCount = n;
+            _joinedVersion = _liveVersion;
+        }
+        int live = _joinedCount;
+        // agents joined or left since the last sort (or the search is brute force): creation order
+        sorted = Search == NeighbourSearch.Grid && live == _slotCount;
+        _count = 0;
+        maxRadius = 0.05f; maxSpeed = 0f;
+        _chains.Begin();
+        for (int k = 0; k < live; k++)
+        {
+            var a = joined[k];
+            var t = a.Transform;
             int i = sorted ? _slot[_count] : _count;
             _count++;
             _live[i] = a;
+            int chain = _chains.Of(t.Parent);
+            _chainOf[i] = chain;
+            var p = chain == ParentChains.NoParent ? t.LocalPosition : _chains.WorldPosition(chain, t);
+            _groundOk[i] = false;
             _pos[i] = new Vector2(p.X, p.Z);
             _y[i] = p.Y;
             _vel[i] = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
@@ -113,18 +189,11 @@ public sealed class NavigationSystem : IFrameSystem
             if (_radius[i] > maxRadius) maxRadius = _radius[i];
             if (_speed[i] > maxSpeed) maxSpeed = _speed[i];
         }
-        if (_count == 0) return;
+    }
 
-        // one list of the pairs of agents near each other serves the push of the steering and the overlap
-        // passes: it reaches past the push range by about as far as two agents can close in on each other
-        // in a step, and is found again only when agents have moved further than that
-        float range = 2f * maxRadius * MathF.Max(1f, SeparationRange);
-        float skin = Math.Clamp(2f * maxSpeed * dt, 0.1f * maxRadius, 2f * maxRadius);
-        FindPairs(range + skin, grid);
-        if (grid) NextSlots(sorted);
-        else _slotCount = 0;
-
-        // steering, from the positions at the start of the step
+    /// <summary>The velocity each agent wants towards its destination, from the positions at the start of the step.</summary>
+    private void Steer()
+    {
         for (int i = 0; i < _count; i++)
         {
             var p = _pos[i];
@@ -148,7 +217,11 @@ public sealed class NavigationSystem : IFrameSystem
             _push[i] = Vector2.Zero;
             _blocked[i] = 0f;
         }
-        PushPairs();
+    }
+
+    /// <summary>The wanted velocity with the neighbours' push, reached within the acceleration.</summary>
+    private void Accelerate(float dt)
+    {
         for (int i = 0; i < _count; i++)
         {
             float speed = _speed[i], accel = _accel[i];
@@ -165,40 +238,48 @@ public sealed class NavigationSystem : IFrameSystem
             v = dvl <= maxDv || dvl < 1e-9f ? desired : v + dv / dvl * maxDv;
             _vel[i] = v;
         }
-        for (int i = 0; i < _count; i++) _pos[i] += _vel[i] * dt;
+    }
 
-        // resolve the overlaps that are left: each pass pushes every overlapping pair half apart
-        // (all pushes worked out from the same positions, so the order of the agents does not matter),
-        // then puts the agents back on the ground
-        if (ground != null) ClampAll(ground);
-        for (int pass = 0; pass < CorrectionPasses; pass++)
-        {
-            // every pair that touches now was within the list's reach where the list was found, unless
-            // someone has moved too far since then
-            if (2f * maxRadius + 2f * MaxMoveSincePairs() >= _pairReach) FindPairs(2f * maxRadius + skin, grid);
-            Array.Clear(_push, 0, _count);
-            SeparatePairs();
-            for (int i = 0; i < _count; i++) _pos[i] += _push[i];
-            if (ground != null) ClampAll(ground);
-        }
-
-        // onto the ground, then back into the transforms
+    /// <summary>The places (on the ground by now), velocities and turns back into the agents and their transforms.</summary>
+    private void WriteBack(float dt)
+    {
         for (int i = 0; i < _count; i++)
         {
             var a = _live[i];
             var p3 = new Vector3(_pos[i].X, _y[i], _pos[i].Y);
             var t = a.Transform;
-            t.Position = p3;
+            int chain = _chainOf[i];
+            if (chain == ParentChains.NoParent) t.LocalPosition = p3;
+            else _chains.SetWorldPosition(chain, t, p3);
             // the steering velocity carries over; pushes from the overlap pass do not build up speed
             a.CurrentVelocity = new Vector3(_vel[i].X, 0, _vel[i].Y);
             if (a.UpdateRotation)
             {
                 var face = new Vector3(_vel[i].X, 0, _vel[i].Y);
                 if (face.LengthSquared() > 0.01f)
-                    t.Rotation = Maths.RotateTowards(t.Rotation, Maths.YawTowards(face.X, face.Z), a.AngularSpeed * dt);
+                {
+                    var to = Maths.YawTowards(face.X, face.Z);
+                    float turn = a.AngularSpeed * dt;
+                    if (chain == ParentChains.NoParent) t.LocalRotation = RotateTowards(t.LocalRotation, to, turn);
+                    else if (chain == ParentChains.MovingParents) t.Rotation = RotateTowards(t.Rotation, to, turn);
+                    else _chains.SetWorldRotation(chain, t, RotateTowards(_chains.WorldRotation(chain, t), to, turn));
+                }
             }
         }
         Array.Clear(_live, 0, _count);
+    }
+
+    /// <summary>
+    /// <see cref="Maths.RotateTowards"/> to the bit, working out the cosine between the two rotations once
+    /// where that works it out a second time for the angle.
+    /// </summary>
+    private static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        float cos = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(from), Quaternion.Normalize(to)));
+        if (cos >= 1f) return to;
+        float angle = 2f * MathF.Acos(MathF.Min(cos, 1f)) * Maths.Rad2Deg;
+        if (angle < 1e-4f) return to;
+        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
     /// <summary>Next step, each agent takes the slot of its place in the grid's order from this step.</summary>
@@ -212,15 +293,24 @@ public sealed class NavigationSystem : IFrameSystem
 
     private void ClampAll(GroundMap ground)
     {
-        for (int i = 0; i < _count; i++)
+        var pos = _pos; var y = _y; var at = _groundAt; var ok = _groundOk;
+        int count = _count;
+        for (int i = 0; i < count; i++)
         {
+            var q = pos[i];
+            // not moved since its height was found: the ground answers as it did
+            if (ok[i] && SameBits(q, at[i])) continue;
             // most agents stand on the ground already: only their height is looked up
-            if (ground.TryGetHeight(_pos[i].X, _pos[i].Y, out float h)) { _y[i] = h; continue; }
-            var p = ground.Clamp(new Vector3(_pos[i].X, _y[i], _pos[i].Y));
-            _pos[i] = new Vector2(p.X, p.Z);
-            _y[i] = p.Y;
+            if (ground.TryGetHeight(q.X, q.Y, out float h)) { y[i] = h; at[i] = q; ok[i] = true; continue; }
+            ok[i] = false;
+            var p = ground.Clamp(new Vector3(q.X, y[i], q.Y));
+            pos[i] = new Vector2(p.X, p.Z);
+            y[i] = p.Y;
         }
     }
+
+    private static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     private void FindPairs(float reach, bool grid)
     {
@@ -251,15 +341,26 @@ public sealed class NavigationSystem : IFrameSystem
         return MathF.Sqrt(most);
     }
 
+    // The pair passes index the agents' arrays without bounds checks: every index in the pair list is
+    // below _count, and every array holds at least _count.
+
     /// <summary>The push of the steering: each agent away from every neighbour within the push range.</summary>
     private void PushPairs()
     {
         float range = SeparationRange;
-        for (int k = 0; k < _pairCount; k++)
+        ref int pairA = ref MemoryMarshal.GetArrayDataReference(_pairA);
+        ref int pairB = ref MemoryMarshal.GetArrayDataReference(_pairB);
+        ref Vector2 pos = ref MemoryMarshal.GetArrayDataReference(_pos);
+        ref float radius = ref MemoryMarshal.GetArrayDataReference(_radius);
+        ref Vector2 push = ref MemoryMarshal.GetArrayDataReference(_push);
+        ref Vector2 towards = ref MemoryMarshal.GetArrayDataReference(_towards);
+        ref float blocked = ref MemoryMarshal.GetArrayDataReference(_blocked);
+        int pairs = _pairCount;
+        for (int k = 0; k < pairs; k++)
         {
-            int i = _pairA[k], j = _pairB[k];
-            var d = _pos[i] - _pos[j];
-            float contact = _radius[i] + _radius[j];
+            int i = Unsafe.Add(ref pairA, k), j = Unsafe.Add(ref pairB, k);
+            var d = Unsafe.Add(ref pos, i) - Unsafe.Add(ref pos, j);
+            float contact = Unsafe.Add(ref radius, i) + Unsafe.Add(ref radius, j);
             float want = contact * range;
             float dd = d.LengthSquared();
             if (dd >= want * want) continue;
@@ -269,30 +370,41 @@ public sealed class NavigationSystem : IFrameSystem
             Vector2 ni, nj;
             if (dist > 1e-5f) { ni = d / dist; nj = -ni; }
             else { ni = Spread(i, j); nj = Spread(j, i); }
-            _push[i] += ni * strength;
-            _push[j] += nj * strength;
+            Unsafe.Add(ref push, i) += ni * strength;
+            Unsafe.Add(ref push, j) += nj * strength;
             // how much of the way ahead this neighbour closes: full when touching straight ahead
-            float facing = -Vector2.Dot(ni, _towards[i]);
-            if (facing > 0.3f) _blocked[i] = MathF.Max(_blocked[i], closeness * (facing - 0.3f) / 0.7f);
-            facing = -Vector2.Dot(nj, _towards[j]);
-            if (facing > 0.3f) _blocked[j] = MathF.Max(_blocked[j], closeness * (facing - 0.3f) / 0.7f);
+            float facing = -Vector2.Dot(ni, Unsafe.Add(ref towards, i));
+            if (facing > 0.3f)
+            {
+                ref float b = ref Unsafe.Add(ref blocked, i);
+                b = MathF.Max(b, closeness * (facing - 0.3f) / 0.7f);
+            }
+            facing = -Vector2.Dot(nj, Unsafe.Add(ref towards, j));
+            if (facing > 0.3f)
+            {
+                ref float b = ref Unsafe.Add(ref blocked, j);
+                b = MathF.Max(b, closeness * (facing - 0.3f) / 0.7f);
+            }
         }
     }
 
     private void SeparatePairs()
     {
-        for (int k = 0; k < _pairCount; k++)
+        var pairA = _pairA.AsSpan(0, _pairCount);
+        var pairB = _pairB.AsSpan(0, _pairCount);
+        var pos = _pos; var radius = _radius; var push = _push;
+        for (int k = 0; k < pairA.Length; k++)
         {
-            int i = _pairA[k], j = _pairB[k];
-            var d = _pos[i] - _pos[j];
-            float min = _radius[i] + _radius[j];
+            int i = pairA[k], j = pairB[k];
+            var d = pos[i] - pos[j];
+            float min = radius[i] + radius[j];
             float dd = d.LengthSquared();
             if (dd >= min * min) continue;
             float dist = MathF.Sqrt(dd);
             var n = dist > 1e-5f ? d / dist : Spread(i, j);
             var c = n * ((min - dist) * 0.5f);
-            _push[i] += c;
-            _push[j] -= c;
+            push[i] += c;
+            push[j] -= c;
         }
     }
 

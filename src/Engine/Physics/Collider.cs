@@ -67,6 +67,18 @@ public abstract class Collider : Behaviour
     [NonCopied] private TransformStamp _shapeChain;
     [NonCopied] private int _shapeAt = -1;
     [NonCopied] internal Rigidbody Body;
+    /// <summary>Bumped each time <see cref="Shape"/> is worked out again: while it stays, so does the shape.</summary>
+    [NonCopied] internal int ShapeSerial;
+    // what the physics step saw of this collider on its last step: the step's count, the shape, the trigger flag
+    [NonCopied] internal int SeenAt, SeenShape;
+    [NonCopied] internal bool SeenTrigger;
+    /// <summary>
+    /// The physics step on which this collider was live and as on the step before (same shape, trigger flag and
+    /// body, live on both): its pairs with others like it come out as they did then.
+    /// </summary>
+    [NonCopied] internal int SteadyAt;
+    /// <summary>The scripts that hear this collider's trigger events, kept by the events.</summary>
+    [NonCopied] internal TriggerListeners Listeners;
 
     private bool _isTrigger;
     private Vector3 _center;
@@ -80,21 +92,35 @@ public abstract class Collider : Behaviour
     /// <summary>Bumped whenever a setting that shapes the volume changes (centre, size, radius, height, axis).</summary>
     internal int ShapeRevision;
 
+    // the rigid body found for the runtime's structure revision below: it holds until a component is added or
+    // removed anywhere, or an object changes parent
+    [NonCopied] private Rigidbody _body;
+    [NonCopied] private int _bodyAt;
+    [NonCopied] private bool _bodyKnown;
+
     /// <summary>The rigid body on this object or its nearest parent that has one, or null.</summary>
     public Rigidbody AttachedRigidbody
     {
         get
         {
-            // looked up for every collider on every physics step: a plain loop over the components is
-            // much cheaper than the generic lookup
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                var comps = t.GameObject.Components;
-                for (int i = 0; i < comps.Count; i++)
-                    if (comps[i] is Rigidbody body && !body.IsDestroyed) return body;
-            }
-            return null;
+            int revision = GameObject.Runtime.StructureRevision;
+            if (_bodyKnown && _bodyAt == revision) return _body;
+            _body = FindRigidbody();
+            _bodyAt = revision;
+            _bodyKnown = true;
+            return _body;
         }
+    }
+
+    private Rigidbody FindRigidbody()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody body && !body.IsDestroyed) return body;
+        }
+        return null;
     }
 
     /// <summary>The volume in world space, worked out from the transform now.</summary>
@@ -114,6 +140,7 @@ public abstract class Collider : Behaviour
         var t = Transform;
         if (_shapeAt == ShapeRevision && _shapeChain.Holds(t)) return;
         Shape = ComputeShape();
+        ShapeSerial++;
         _shapeChain.Take(t);
         _shapeAt = ShapeRevision;
     }

@@ -23,6 +23,10 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     public ref readonly Pair this[int i] => ref _pairs[i];
     public bool Entered(int i) => _entered[i];
 
+    /// <summary>The last step's pairs, while this step's are being added (between <see cref="Begin"/> and <see cref="End"/>).</summary>
+    public int PreviousCount => _prevCount;
+    public ref readonly Pair Previous(int i) => ref _prevPairs[i];
+
     /// <summary>The last step's pairs become the previous ones; the new step starts empty.</summary>
     public void Begin()
     {

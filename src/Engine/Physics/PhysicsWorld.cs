@@ -33,15 +33,20 @@ public sealed class PhysicsWorld : IFrameSystem
     private Collider[] _live = new Collider[64];
     private int _liveCount;
 
-    // broadphase grid over the horizontal plane: each collider is listed in every cell its bounds cover
+    // broadphase grid over the horizontal plane: each trigger is listed in every cell its bounds cover
     private struct Bounds { public Vector3 Min, Max; }
     private Bounds[] _bounds = new Bounds[64];
     private int[] _cellX0 = new int[64], _cellX1 = new int[64], _cellZ0 = new int[64], _cellZ1 = new int[64];
     private int[] _cellStart = new int[257];
     private int[] _entries = new int[256];
-    private int[] _large = new int[16];
-    private int _largeCount;
-    private bool[] _isLarge = new bool[64];
+    private int[] _wide = new int[16];
+    private int _wideCount;
+    private bool[] _isWide = new bool[64], _isTrigger = new bool[64], _steady = new bool[64];
+    // the step count: a collider seen on the step before with nothing changed is steady (Collider.SteadyAt)
+    private int _step = 2;
+    private BroadphaseMode _stepMode;
+    private float _stepCell = float.NaN;
+    private float _nominalInv;
 
     public PhysicsWorld() { }
 
@@ -78,6 +83,7 @@ public sealed class PhysicsWorld : IFrameSystem
 
     public void SceneUnloaded(Runtime runtime)
     {
+        _step += 2;
         _contacts.Clear();
         Array.Clear(_live);
     }
@@ -112,11 +118,18 @@ public sealed class PhysicsWorld : IFrameSystem
         _liveCount = 0;
         var colliders = _colliders.Items;
         if (_live.Length < colliders.Count) _live = new Collider[colliders.Count * 2];
+        _step++;
+        // another broadphase or cell size may give another answer to the same pair: nothing is steady then
+        if (Broadphase != _stepMode || CellSize != _stepCell) { _step++; _stepMode = Broadphase; _stepCell = CellSize; }
         foreach (var c in colliders)
         {
             if (!c.IsActiveAndEnabled) continue;
             c.RefreshShape();
-            c.Body = c.AttachedRigidbody;
+            var body = c.AttachedRigidbody;
+            bool steady = c.SeenAt == _step - 1 && c.SeenShape == c.ShapeSerial && c.SeenTrigger == c.IsTrigger && c.Body == body;
+            c.SteadyAt = steady ? _step : 0;
+            c.Body = body;
+            c.SeenAt = _step; c.SeenShape = c.ShapeSerial; c.SeenTrigger = c.IsTrigger;
             _live[_liveCount++] = c;
         }
         // colliders that dropped out since the last step (destroyed with their stage) must not be kept alive from here
@@ -144,117 +157,210 @@ public sealed class PhysicsWorld : IFrameSystem
     }
 
     private const int MaxCellsPerCollider = 64;
+    private const int MaxChangedReaching = 8;
 
+    /// <summary>
+    /// Every pair of live colliders whose bounds overlap and of which at least one is a trigger (no other pair can
+    /// get events). The triggers go in a grid over the horizontal plane; each collider then looks in the cells its
+    /// bounds cover. A collider too wide for the grid, or whose bounds are not finite, meets every other one directly.
+    /// <para>A pair of two colliders that are as they were on the last step (<see cref="Collider.SteadyAt"/>) comes
+    /// out as it did then: the last step's contacts between such colliders are taken over untested. While few triggers
+    /// (or wide colliders) changed, only the colliders that changed look for partners: the others in the grid, the
+    /// changed triggers and wide colliders among all colliders.</para>
+    /// </summary>
     private void GridPairs()
     {
         int n = _liveCount;
-        if (_isLarge.Length < n)
+        if (_isWide.Length < n)
         {
             int size = n * 2;
-            _isLarge = new bool[size]; _bounds = new Bounds[size];
+            _isWide = new bool[size]; _isTrigger = new bool[size]; _steady = new bool[size]; _bounds = new Bounds[size];
             _cellX0 = new int[size]; _cellX1 = new int[size]; _cellZ0 = new int[size]; _cellZ1 = new int[size];
         }
-        _largeCount = 0;
+        _wideCount = 0;
 
-        // colliders much larger than a cell are tested against everything instead; the grid spans the rest
         float cell = MathF.Max(0.05f, CellSize);
-        float nominalInv = 1f / cell;
+        _nominalInv = 1f / cell;
+        float wideAt = cell * 16f;
+        int triggers = 0, changedReaching = 0;
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
         for (int i = 0; i < n; i++)
         {
-            ref var s = ref _live[i].Shape;
+            var c = _live[i];
+            ref var s = ref c.Shape;
             _bounds[i] = new Bounds { Min = s.Min, Max = s.Max };
-            double cells = (Math.Floor((double)s.Max.X * nominalInv) - Math.Floor((double)s.Min.X * nominalInv) + 1)
-                         * (Math.Floor((double)s.Max.Z * nominalInv) - Math.Floor((double)s.Min.Z * nominalInv) + 1);
-            if (!(cells <= MaxCellsPerCollider))
+            bool trigger = _isTrigger[i] = c.IsTrigger;
+            bool steady = _steady[i] = c.SteadyAt == _step;
+            // false for bounds that are not finite too
+            if (!(s.Max.X - s.Min.X + (s.Max.Z - s.Min.Z) <= wideAt))
             {
-                _isLarge[i] = true;
-                if (_largeCount == _large.Length) Array.Resize(ref _large, _large.Length * 2);
-                _large[_largeCount++] = i;
+                _isWide[i] = true;
+                if (_wideCount == _wide.Length) Array.Resize(ref _wide, _wide.Length * 2);
+                _wide[_wideCount++] = i;
+                if (!steady) changedReaching++;
                 continue;
             }
-            _isLarge[i] = false;
+            _isWide[i] = false;
+            if (!trigger) continue;
+            if (!steady) changedReaching++;
+            triggers++;
             if (s.Min.X < minX) minX = s.Min.X;
             if (s.Max.X > maxX) maxX = s.Max.X;
             if (s.Min.Z < minZ) minZ = s.Min.Z;
             if (s.Max.Z > maxZ) maxZ = s.Max.Z;
         }
-        float ex = maxX - minX, ez = maxZ - minZ;
-        float inv;
-        if (!float.IsFinite(ex) || !float.IsFinite(ez)) { minX = minZ = 0; ex = ez = 0; inv = 0; }
-        else
-        {
-            // a few cells per collider at most: colliders spread far apart get coarser cells
-            double cap = 4.0 * n + 64;
-            while (((double)ex / cell + 1) * ((double)ez / cell + 1) > cap) cell *= 1.5f;
-            inv = 1f / cell;
-        }
-        int width = (int)(ex * inv) + 1, height = (int)(ez * inv) + 1;
-        int cellCount = width * height;
-        if (_cellStart.Length < cellCount + 1) _cellStart = new int[Math.Max(cellCount + 1, _cellStart.Length * 2)];
-        Array.Clear(_cellStart, 0, cellCount + 1);
 
-        // counting sort of the entries by cell; each cell lists its colliders in rising order
-        int total = 0;
-        for (int i = 0; i < n; i++)
+        // the changed triggers and wide colliders each meet every collider: worth it while they are few
+        bool carry = changedReaching <= MaxChangedReaching;
+        if (carry)
         {
-            if (_isLarge[i]) continue;
-            ref var b = ref _bounds[i];
-            int x0 = GridCell(b.Min.X, minX, inv, width), x1 = GridCell(b.Max.X, minX, inv, width);
-            int z0 = GridCell(b.Min.Z, minZ, inv, height), z1 = GridCell(b.Max.Z, minZ, inv, height);
-            _cellX0[i] = x0; _cellX1[i] = x1; _cellZ0[i] = z0; _cellZ1[i] = z1;
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) _cellStart[z * width + x + 1]++;
-            total += (x1 - x0 + 1) * (z1 - z0 + 1);
-        }
-        for (int c = 0; c < cellCount; c++) _cellStart[c + 1] += _cellStart[c];
-        if (_entries.Length < total) _entries = new int[Math.Max(total, _entries.Length * 2)];
-        for (int i = 0; i < n; i++)
-        {
-            if (_isLarge[i]) continue;
-            for (int z = _cellZ0[i]; z <= _cellZ1[i]; z++)
-                for (int x = _cellX0[i]; x <= _cellX1[i]; x++) _entries[_cellStart[z * width + x]++] = i;
-        }
-        for (int c = cellCount; c > 0; c--) _cellStart[c] = _cellStart[c - 1];
-        _cellStart[0] = 0;
-
-        for (int c = 0; c < cellCount; c++)
-        {
-            int start = _cellStart[c], end = _cellStart[c + 1];
-            if (end - start < 2) continue;
-            int cz = c / width, cx = c - cz * width;
-            for (int p = start; p < end; p++)
+            for (int p = 0; p < _contacts.PreviousCount; p++)
             {
-                int ia = _entries[p];
-                ref var a = ref _bounds[ia];
-                for (int q = p + 1; q < end; q++)
-                {
-                    int ib = _entries[q];
-                    ref var b = ref _bounds[ib];
-                    // bounds that do not overlap cannot hold overlapping shapes
-                    if (a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y ||
-                        a.Max.Z <= b.Min.Z || b.Max.Z <= a.Min.Z) continue;
-                    // report the pair only in the cell that holds the low corner of the two bounds' overlap
-                    if (GridCell(MathF.Max(a.Min.X, b.Min.X), minX, inv, width) != cx ||
-                        GridCell(MathF.Max(a.Min.Z, b.Min.Z), minZ, inv, height) != cz) continue;
-                    Consider(_live[ia], _live[ib]);
-                }
+                ref readonly var pair = ref _contacts.Previous(p);
+                if (pair.A.SteadyAt == _step && pair.B.SteadyAt == _step)
+                    _contacts.Add(pair.A, pair.A.Id, pair.A.LiveSerial, pair.B, pair.B.Id, pair.B.LiveSerial);
             }
         }
 
-        for (int l = 0; l < _largeCount; l++)
+        if (triggers > 0)
         {
-            int li = _large[l];
-            ref var a = ref _bounds[li];
+            float ex = maxX - minX, ez = maxZ - minZ;
+            float inv;
+            if (!float.IsFinite(ex) || !float.IsFinite(ez)) { minX = minZ = 0; ex = ez = 0; inv = 0; }
+            else
+            {
+                // a few cells per trigger at most: triggers spread far apart get coarser cells
+                double cap = 4.0 * triggers + 64;
+                while (((double)ex / cell + 1) * ((double)ez / cell + 1) > cap) cell *= 1.5f;
+                inv = 1f / cell;
+            }
+            int width = (int)(ex * inv) + 1, height = (int)(ez * inv) + 1;
+            int cellCount = width * height;
+            if (_cellStart.Length < cellCount + 1) _cellStart = new int[Math.Max(cellCount + 1, _cellStart.Length * 2)];
+            Array.Clear(_cellStart, 0, cellCount + 1);
+
+            // the cells of the triggers and of the colliders that look for them; counting sort of the triggers
+            // by cell, each cell listing them in rising order
+            int total = 0;
+            for (int i = 0; i < n; i++)
+            {
+                if (_isWide[i] || (carry && _steady[i] && !_isTrigger[i])) continue;
+                ref var b = ref _bounds[i];
+                int x0 = GridCell(b.Min.X, minX, inv, width), x1 = GridCell(b.Max.X, minX, inv, width);
+                int z0 = GridCell(b.Min.Z, minZ, inv, height), z1 = GridCell(b.Max.Z, minZ, inv, height);
+                _cellX0[i] = x0; _cellX1[i] = x1; _cellZ0[i] = z0; _cellZ1[i] = z1;
+                if (!_isTrigger[i]) continue;
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++) _cellStart[z * width + x + 1]++;
+                total += (x1 - x0 + 1) * (z1 - z0 + 1);
+            }
+            for (int c = 0; c < cellCount; c++) _cellStart[c + 1] += _cellStart[c];
+            if (_entries.Length < total) _entries = new int[Math.Max(total, _entries.Length * 2)];
+            for (int i = 0; i < n; i++)
+            {
+                if (_isWide[i] || !_isTrigger[i]) continue;
+                for (int z = _cellZ0[i]; z <= _cellZ1[i]; z++)
+                    for (int x = _cellX0[i]; x <= _cellX1[i]; x++) _entries[_cellStart[z * width + x]++] = i;
+            }
+            for (int c = cellCount; c > 0; c--) _cellStart[c] = _cellStart[c - 1];
+            _cellStart[0] = 0;
+
+            for (int i = 0; i < n; i++)
+            {
+                // when carrying, only the changed colliders that are not triggers look here; the changed triggers meet all below
+                if (_isWide[i] || (carry && (_steady[i] || _isTrigger[i]))) continue;
+                bool trigger = _isTrigger[i];
+                ref var a = ref _bounds[i];
+                for (int z = _cellZ0[i]; z <= _cellZ1[i]; z++)
+                    for (int x = _cellX0[i]; x <= _cellX1[i]; x++)
+                    {
+                        int c = z * width + x;
+                        for (int p = _cellStart[c], end = _cellStart[c + 1]; p < end; p++)
+                        {
+                            int j = _entries[p];
+                            // a pair of triggers is met from its lower side only
+                            if (j == i || (trigger && j < i)) continue;
+                            ref var b = ref _bounds[j];
+                            // bounds that do not overlap cannot hold overlapping shapes
+                            if (a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y ||
+                                a.Max.Z <= b.Min.Z || b.Max.Z <= a.Min.Z) continue;
+                            // met only in the cell that holds the low corner of the two bounds' overlap
+                            if (GridCell(MathF.Max(a.Min.X, b.Min.X), minX, inv, width) != x ||
+                                GridCell(MathF.Max(a.Min.Z, b.Min.Z), minZ, inv, height) != z) continue;
+                            Consider(i, j);
+                        }
+                    }
+                if (carry) MeetWideTriggers(i);
+            }
+        }
+        else if (carry)
+        {
+            for (int i = 0; i < n; i++)
+                if (!_isWide[i] && !_steady[i] && !_isTrigger[i]) MeetWideTriggers(i);
+        }
+
+        // the colliders that meet all others: the wide ones, and when carrying the changed triggers (and only the changed wide ones)
+        for (int i = 0; i < n; i++)
+        {
+            if (!(carry ? !_steady[i] && (_isWide[i] || _isTrigger[i]) : _isWide[i])) continue;
+            bool trigger = _isTrigger[i];
             for (int j = 0; j < n; j++)
             {
-                if (j == li || (_isLarge[j] && j < li)) continue;
-                ref var b = ref _bounds[j];
-                if (a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y ||
-                    a.Max.Z <= b.Min.Z || b.Max.Z <= a.Min.Z) continue;
-                Consider(_live[li], _live[j]);
+                if (j == i || (!trigger && !_isTrigger[j])) continue;
+                if (carry)
+                {
+                    // a changed one that meets all others too is met from the lower side; a changed one that is
+                    // neither wide nor a trigger met this one (then a trigger) in the grid or among the wide triggers
+                    bool reaching = !_steady[j] && (_isWide[j] || _isTrigger[j]);
+                    if (reaching ? j < i : !_steady[j] && !_isWide[j]) continue;
+                }
+                else if (_isWide[j] && j < i) continue;
+                if (BoundsOverlap(i, j)) Consider(i, j);
             }
         }
+    }
+
+    /// <summary>A changed collider that is not a trigger meets the wide triggers, which are in no cell.</summary>
+    private void MeetWideTriggers(int i)
+    {
+        for (int w = 0; w < _wideCount; w++)
+        {
+            int j = _wide[w];
+            if (_isTrigger[j] && BoundsOverlap(i, j)) Consider(i, j);
+        }
+    }
+
+    private bool BoundsOverlap(int i, int j)
+    {
+        ref var a = ref _bounds[i];
+        ref var b = ref _bounds[j];
+        return !(a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y ||
+                 a.Max.Z <= b.Min.Z || b.Max.Z <= a.Min.Z);
+    }
+
+    /// <summary>
+    /// Tests the pair of live colliders i and j with the earlier one first, or first the one much larger than a cell
+    /// of the nominal size when only one of them is: the order the overlap test of two rounded shapes was always given.
+    /// </summary>
+    private void Consider(int i, int j)
+    {
+        var a = _live[i]; var b = _live[j];
+        if (a.Shape.Kind == ShapeKind.Rounded && b.Shape.Kind == ShapeKind.Rounded)
+        {
+            bool largeA = LargerThanCells(i), largeB = LargerThanCells(j);
+            if (largeA != largeB ? largeB : j < i) (a, b) = (b, a);
+        }
+        else if (j < i) (a, b) = (b, a);
+        Consider(a, b);
+    }
+
+    private bool LargerThanCells(int i)
+    {
+        ref var b = ref _bounds[i];
+        float inv = _nominalInv;
+        double cells = (Math.Floor((double)b.Max.X * inv) - Math.Floor((double)b.Min.X * inv) + 1)
+                     * (Math.Floor((double)b.Max.Z * inv) - Math.Floor((double)b.Min.Z * inv) + 1);
+        return !(cells <= MaxCellsPerCollider);
     }
 
     private static int GridCell(float v, float origin, float inv, int cells) => Math.Clamp((int)((v - origin) * inv), 0, cells - 1);
@@ -268,13 +374,14 @@ public sealed class PhysicsWorld : IFrameSystem
         {
             var pair = _contacts[i];
             if (!TriggerEvents.Live(pair.A) || !TriggerEvents.Live(pair.B)) continue;
+            var a = pair.A; var b = pair.B;
             if (_contacts.Entered(i))
             {
-                TriggerEvents.Send(runtime, pair.A, pair.A.Body, pair.B, TriggerCall.Enter);
-                TriggerEvents.Send(runtime, pair.B, pair.B.Body, pair.A, TriggerCall.Enter);
+                TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Enter, ref a.Listeners);
+                TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Enter, ref b.Listeners);
             }
-            TriggerEvents.Send(runtime, pair.A, pair.A.Body, pair.B, TriggerCall.Stay);
-            TriggerEvents.Send(runtime, pair.B, pair.B.Body, pair.A, TriggerCall.Stay);
+            TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Stay, ref a.Listeners);
+            TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Stay, ref b.Listeners);
         }
     }
 }

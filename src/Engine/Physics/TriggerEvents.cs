@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Headcount.Engine;
 
 /// <summary>Which trigger callback a contact sends.</summary>
@@ -20,30 +23,52 @@ internal static class TriggerEvents
         return true;
     }
 
-    public static void Send(Runtime runtime, Behaviour self, Component body, Behaviour other, TriggerCall call)
+    /// <summary>
+    /// Sends the event to self's scripts and its body's, walking the lists of the scripts that take the callback
+    /// kept in <paramref name="listeners"/> (made, or made again, when the scene's structure changed since).
+    /// </summary>
+    public static void Send(Runtime runtime, Behaviour self, Component body, Behaviour other, TriggerCall call, ref TriggerListeners listeners)
     {
-        SendTo(runtime, self.GameObject, other, call);
-        if (body != null && !body.IsDestroyed && body.GameObject != self.GameObject) SendTo(runtime, body.GameObject, other, call);
+        int revision = runtime.StructureRevision;
+        if (!listeners.Holds(revision, body)) listeners.Take(self, body, revision);
+        listeners.SendTo(runtime, self.GameObject, false, other, call, revision);
+        // an event that changed who holds what leaves the rest to the plain walk
+        if (runtime.StructureRevision != revision) SendToBody(runtime, self, body, other, call);
+        else if (listeners.HasCarrier) listeners.SendTo(runtime, body.GameObject, true, other, call, revision);
     }
 
-    private static void SendTo(Runtime runtime, GameObject go, Behaviour other, TriggerCall call)
+    public static void Send(Runtime runtime, Behaviour self, Component body, Behaviour other, TriggerCall call)
+    {
+        SendTo(runtime, self.GameObject, other, call, 0, self.GameObject.Components.Count);
+        SendToBody(runtime, self, body, other, call);
+    }
+
+    private static void SendToBody(Runtime runtime, Behaviour self, Component body, Behaviour other, TriggerCall call)
+    {
+        if (body != null && !body.IsDestroyed && body.GameObject != self.GameObject) SendTo(runtime, body.GameObject, other, call, 0, body.GameObject.Components.Count);
+    }
+
+    /// <summary>The walk over an object's components from <paramref name="from"/>, of those that were there when it began (n).</summary>
+    internal static void SendTo(Runtime runtime, GameObject go, Behaviour other, TriggerCall call, int from, int n)
     {
         var comps = go.Components;
-        int n = comps.Count;
-        for (int i = 0; i < n && i < comps.Count; i++)
+        for (int i = from; i < n && i < comps.Count; i++)
+            if (comps[i] is Script s) Call(runtime, s, other, call);
+    }
+
+    internal static void Call(Runtime runtime, Script s, Behaviour other, TriggerCall call)
+    {
+        if (!s.Started || !s.IsActiveAndEnabled) return;
+        try
         {
-            if (comps[i] is not Script s || !s.Started || !s.IsActiveAndEnabled) continue;
-            try
+            switch (call)
             {
-                switch (call)
-                {
-                    case TriggerCall.Enter: s.OnTriggerEnter((Collider)other); break;
-                    case TriggerCall.Stay: s.OnTriggerStay((Collider)other); break;
-                    default: s.OnTriggerEnter2D((Collider2D)other); break;
-                }
+                case TriggerCall.Enter: s.OnTriggerEnter((Collider)other); break;
+                case TriggerCall.Stay: s.OnTriggerStay((Collider)other); break;
+                default: s.OnTriggerEnter2D((Collider2D)other); break;
             }
-            catch (Exception e) { runtime.ReportScriptFailure(s, Name(call), e); }
         }
+        catch (Exception e) { runtime.ReportScriptFailure(s, Name(call), e); }
     }
 
     private static string Name(TriggerCall call) => call switch
@@ -52,4 +77,99 @@ internal static class TriggerEvents
         TriggerCall.Stay => "OnTriggerStay",
         _ => "OnTriggerEnter2D",
     };
+
+    // ----- which script types take which callback -----
+
+    private static readonly MethodInfo EnterMethod = typeof(Script).GetMethod(nameof(Script.OnTriggerEnter));
+    private static readonly MethodInfo StayMethod = typeof(Script).GetMethod(nameof(Script.OnTriggerStay));
+    private static readonly MethodInfo Enter2DMethod = typeof(Script).GetMethod(nameof(Script.OnTriggerEnter2D));
+    private static readonly ConcurrentDictionary<Type, int> Overrides = new();
+
+    /// <summary>
+    /// The callbacks (bit per <see cref="TriggerCall"/>) a script type overrides. The others are the base's empty
+    /// methods: calling them does nothing, so they need not be called.
+    /// </summary>
+    internal static int OverriddenCalls(Type type) => Overrides.GetOrAdd(type, static t =>
+    {
+        int calls = 0;
+        for (var k = t; k != null && k != typeof(Script); k = k.BaseType)
+            foreach (var m in k.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!m.IsVirtual) continue;
+                var root = m.GetBaseDefinition();
+                if (root == EnterMethod) calls |= 1 << (int)TriggerCall.Enter;
+                else if (root == StayMethod) calls |= 1 << (int)TriggerCall.Stay;
+                else if (root == Enter2DMethod) calls |= 1 << (int)TriggerCall.Enter2D;
+            }
+        return calls;
+    });
+}
+
+/// <summary>
+/// The scripts that take a trigger callback on a collider's object and on its body's object, for one structure
+/// revision of the runtime and one body: while neither changes, the components of both objects are the same.
+/// Kept in the collider itself, so that a collider makes no garbage on its first contact unless it has such scripts.
+/// </summary>
+internal struct TriggerListeners
+{
+    private struct Entry { public Script Script; public int Place, Calls; }
+
+    private Entry[] _entries;
+    private int _own, _carrier, _ownComponents, _carrierComponents;
+    private int _revision;
+    private Component _body;
+    private bool _taken;
+    public bool HasCarrier;
+
+    public readonly bool Holds(int revision, Component body) => _taken && _revision == revision && _body == body;
+
+    public void Take(Behaviour self, Component body, int revision)
+    {
+        _entries ??= Array.Empty<Entry>();
+        Array.Clear(_entries, 0, _own + _carrier);
+        _own = _carrier = 0;
+        _ownComponents = List(self.GameObject, ref _own);
+        HasCarrier = body != null && !body.IsDestroyed && body.GameObject != self.GameObject;
+        _carrierComponents = HasCarrier ? List(body.GameObject, ref _carrier) : 0;
+        _revision = revision;
+        _body = body;
+        _taken = true;
+    }
+
+    private int List(GameObject go, ref int count)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Script s) continue;
+            int calls = TriggerEvents.OverriddenCalls(s.GetType());
+            if (calls == 0) continue;
+            int k = _own + _carrier;
+            if (k == _entries.Length) Array.Resize(ref _entries, Math.Max(4, k * 2));
+            _entries[k] = new Entry { Script = s, Place = i, Calls = calls };
+            count++;
+        }
+        return comps.Count;
+    }
+
+    /// <summary>
+    /// Calls the listed scripts of self's object (or of the body's) in order; when a call changes the scene's
+    /// structure, the rest of the object's components are walked as they stand then.
+    /// </summary>
+    public readonly void SendTo(Runtime runtime, GameObject go, bool carrier, Behaviour other, TriggerCall call, int revision)
+    {
+        int from = carrier ? _own : 0, to = carrier ? _own + _carrier : _own;
+        int bit = 1 << (int)call;
+        for (int k = from; k < to; k++)
+        {
+            ref readonly var e = ref _entries[k];
+            if ((e.Calls & bit) == 0) continue;
+            TriggerEvents.Call(runtime, e.Script, other, call);
+            if (runtime.StructureRevision != revision)
+            {
+                TriggerEvents.SendTo(runtime, go, other, call, e.Place + 1, carrier ? _carrierComponents : _ownComponents);
+                return;
+            }
+        }
+    }
 }

@@ -27,9 +27,12 @@ public sealed class AutoPlayer : IPointerSource
     private readonly RoutePlanner _planner = new();
     private readonly Dictionary<GameObject, (RoutePlanner.Thing thing, Collider collider, SpGroupScript group)> _known = new();
     private readonly List<RoutePlanner.Thing> _ahead = new();
+    // the enemies among what is known, with their colliders, for the look at a fight every frame
+    private readonly List<(RoutePlanner.Thing thing, Collider collider)> _enemies = new();
     // reused by every look at the stage, so that planning allocates nothing once the stage is known
     private readonly List<GameObject> _tagged = new();
     private readonly List<CoinControllerScript> _coins = new();
+    private readonly ComponentScan<CoinControllerScript> _coinScan = new();
     private PlayerController _runner;
     private MovementBaseScript _base;
     private StageReport _report;
@@ -157,6 +160,8 @@ public sealed class AutoPlayer : IPointerSource
         _runner = runner;
         _base = go.Transform.Parent?.GameObject.GetComponent<MovementBaseScript>();
         _known.Clear();
+        _enemies.Clear();
+        _coinScan.Forget();
         _ended = _banked = _wasCombat = false;
         _endMode = null;
         _sinceReplan = ReplanFrames;
@@ -176,6 +181,7 @@ public sealed class AutoPlayer : IPointerSource
         {
             var mode = _endMode ?? now;
             _ended = true;
+            _coinScan.Forget();
             _endedAt = _runtime.SceneTime;
             _report.Mode = mode.ToString();
             _report.Result = mode == GlobalDataScript.E_GAME_MODE.FAILED ? "failed" : "clear";
@@ -270,7 +276,7 @@ public sealed class AutoPlayer : IPointerSource
         Look(path, "Bomb", RoutePlanner.Kind.Bomb);
         Look(path, "Star", RoutePlanner.Kind.Star);
         Look(path, "BossEnemy", RoutePlanner.Kind.Boss);
-        _runtime.FindComponents(_coins);
+        _coinScan.Find(_runtime, _coins);
         foreach (var coin in _coins) Consider(path, coin.GameObject, RoutePlanner.Kind.Coin);
         _coins.Clear();
         for (int i = 0; i < _ahead.Count; i++)
@@ -317,6 +323,7 @@ public sealed class AutoPlayer : IPointerSource
             };
             entry = (thing, collider, go.GetComponent<SpGroupScript>());
             _known[go] = entry;
+            if (kind == RoutePlanner.Kind.Enemy && collider != null) _enemies.Add((thing, collider));
         }
         // what has been taken, fought or set off is no longer in the way
         if (entry.group != null && entry.group.IsJoined) return;
@@ -382,9 +389,9 @@ public sealed class AutoPlayer : IPointerSource
     private bool InFight(float x)
     {
         float here = _base.moveDistance;
-        foreach (var (thing, collider, _) in _known.Values)
+        foreach (var (thing, collider) in _enemies)
         {
-            if (thing.Kind != RoutePlanner.Kind.Enemy || collider == null || !collider.Enabled) continue;
+            if (!collider.Enabled) continue;
             if (MathF.Abs(thing.Along - here) < 1.8f && MathF.Abs(thing.Across - x) < thing.HalfWidth + 0.9f) return true;
         }
         return false;

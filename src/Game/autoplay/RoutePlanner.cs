@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Headcount.Autoplay;
 
 /// <summary>
@@ -29,11 +32,46 @@ public sealed class RoutePlanner
     public const float CoinWorth = 0.05f, StarWorth = 6f;
     private const float Dead = float.NegativeInfinity;
 
-    private float[] _score = Array.Empty<float>(), _next = Array.Empty<float>();
-    private int[] _count = Array.Empty<int>(), _nextCount = Array.Empty<int>();
+    // the best score and crowd arriving in every lane, at Pad + lane; lanes off the track, on either side and in the
+    // last vector's tail, stay Dead with no crowd so the vector pass can take them as lanes that never win
+    private const int Pad = Lanes - 1, Width = (Lanes + 7) / 8 * 8;
+    private float[] _score = NewScores(), _next = NewScores();
+    private int[] _count = new int[Pad + Width + Pad], _nextCount = new int[Pad + Width + Pad];
+    private readonly int[] _bestFrom = new int[Width];
     private int[] _from = Array.Empty<int>();
+    private int[] _lanes = Array.Empty<int>();
     private readonly List<Thing>[] _bySlice;
     private readonly int _slices;
+
+    // what one slice does to the lanes, eight lanes to a vector: its things in the slice's order, each with the
+    // lanes it touches, and the lanes a bomb closes whatever else lies there
+    private const int Groups = Width / 8;
+    private Step[] _steps = new Step[8 * Groups];
+    private int _stepCount;
+    private readonly Vector256<int>[] _closed = new Vector256<int>[Groups];
+    private static readonly float[] Drift = new float[Lanes];
+    private static readonly Vector256<float>[] LaneXs = new Vector256<float>[Groups];
+    private static readonly Vector256<int>[] OnTrack = new Vector256<int>[Groups];
+
+    static RoutePlanner()
+    {
+        for (int d = 0; d < Lanes; d++) Drift[d] = d * 0.001f;
+        Span<float> x = stackalloc float[Width];
+        Span<int> on = stackalloc int[Width];
+        for (int m = 0; m < Width; m++) { x[m] = LaneX(m); on[m] = m < Lanes ? -1 : 0; }
+        for (int g = 0; g < Groups; g++)
+        {
+            LaneXs[g] = Vector256.Create<float>(x.Slice(g * 8, 8));
+            OnTrack[g] = Vector256.Create<int>(on.Slice(g * 8, 8));
+        }
+    }
+
+    private static float[] NewScores()
+    {
+        var scores = new float[Pad + Width + Pad];
+        Array.Fill(scores, Dead);
+        return scores;
+    }
 
     public RoutePlanner(float lookAhead = 36f)
     {
@@ -56,15 +94,13 @@ public sealed class RoutePlanner
 
     public float Plan(float x, int crowd, IReadOnlyList<Thing> things, int lanesPerSlice, float combatLeft, out bool safe)
     {
-        int n = Lanes;
-        if (_score.Length != n)
-        {
-            _score = new float[n]; _next = new float[n]; _count = new int[n]; _nextCount = new int[n];
-        }
+        const int n = Lanes;
         if (_from.Length != n * _slices) _from = new int[n * _slices];
+        if (_lanes.Length != _slices) _lanes = new int[_slices];
         foreach (var list in _bySlice) list.Clear();
-        foreach (var t in things)
+        for (int i = 0; i < things.Count; i++)
         {
+            var t = things[i];
             if (t.Along < -1f) continue;
             int s = Math.Clamp((int)(t.Along / SliceLength), 0, _slices - 1);
             if (t.Along / SliceLength >= _slices && t.Kind != Kind.Boss) continue;
@@ -83,40 +119,33 @@ public sealed class RoutePlanner
         }
 
         int start = LaneOf(x);
-        for (int l = 0; l < n; l++) { _score[l] = Dead; _count[l] = 0; }
-        _score[start] = 0; _count[start] = crowd;
+        for (int l = 0; l < n; l++) { _score[Pad + l] = Dead; _count[Pad + l] = 0; }
+        _score[Pad + start] = 0; _count[Pad + start] = crowd;
 
+        bool settled = false;
         for (int s = 0; s < _slices; s++)
         {
-            for (int l = 0; l < n; l++) { _next[l] = Dead; _nextCount[l] = 0; _from[s * n + l] = -1; }
-            for (int l = 0; l < n; l++)
+            var slice = _bySlice[s];
+            bool anything = slice.Count > 0 && Prepare(CollectionsMarshal.AsSpan(slice), s * SliceLength < combatLeft);
+            if (!anything && settled)
             {
-                if (_score[l] == Dead) continue;
-                int lo = Math.Max(0, l - lanesPerSlice), hi = Math.Min(n - 1, l + lanesPerSlice);
-                for (int m = lo; m <= hi; m++)
-                {
-                    float v = _score[l];
-                    int c = _count[l];
-                    // a small wish to keep still, so the runner does not wander when nothing is near
-                    v -= Math.Abs(m - l) * 0.001f;
-                    if (!Meet(_bySlice[s], LaneX(m), s * SliceLength < combatLeft, ref v, ref c)) continue;
-                    if (v > _next[m] || (v == _next[m] && c > _nextCount[m]))
-                    {
-                        _next[m] = v; _nextCount[m] = c; _from[s * n + m] = l;
-                    }
-                }
+                // the same lanes through another empty slice come out the same way again
+                Array.Copy(_from, (s - 1) * n, _from, s * n, n);
+                continue;
             }
+            settled = Advance(s, lanesPerSlice, anything) && !anything;
             (_score, _next) = (_next, _score);
             (_count, _nextCount) = (_nextCount, _count);
         }
 
         int best = -1;
-        for (int l = 0; l < n; l++) if (_score[l] != Dead && (best < 0 || _score[l] > _score[best])) best = l;
+        var final = _score.AsSpan(Pad, n);
+        for (int l = 0; l < n; l++) if (final[l] != Dead && (best < 0 || final[l] > final[best])) best = l;
         safe = best >= 0;
         _route.Clear();
         if (!safe) return x;
         // walk the best line back from its end: the lane of every slice
-        var lanes = new int[_slices];
+        var lanes = _lanes;
         int lane = best;
         for (int s = _slices - 1; s >= 0; s--)
         {
@@ -128,54 +157,175 @@ public sealed class RoutePlanner
         return _route[Math.Min(2, _route.Count - 1)];
     }
 
+    /// <summary>
+    /// One slice forward: for every lane the best crowd arriving there from the lanes a finger can reach it from,
+    /// those taken from the lowest up, after what the slice does to it there (<see cref="Prepare"/>). Eight lanes at
+    /// a time, each lane's sums made just as one lane alone would make them. Returns whether the lanes came out as
+    /// they went in: a slice with nothing in it then changes nothing again.
+    /// </summary>
+    private bool Advance(int s, int lanesPerSlice, bool anything)
+    {
+        const int n = Lanes;
+        int reach = Math.Min(lanesPerSlice, n - 1);
+        int steps = anything ? _stepCount : 0;
+        ref float score = ref MemoryMarshal.GetArrayDataReference(_score);
+        ref int count = ref MemoryMarshal.GetArrayDataReference(_count);
+        var dead = Vector256.Create(Dead);
+        for (int g = 0; g < Groups; g++)
+        {
+            int at = Pad + g * 8;
+            var bestV = dead;
+            var bestC = Vector256<int>.Zero;
+            var bestL = Vector256.Create(-1);
+            var lane = Vector256.Create(g * 8) + Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            for (int d = -reach; d <= reach; d++)
+            {
+                var v = Vector256.LoadUnsafe(ref score, (nuint)(at + d));
+                var c = Vector256.LoadUnsafe(ref count, (nuint)(at + d));
+                // a lane off the track or out of the running is no way in
+                var alive = ~Vector256.Equals(v, dead).AsInt32();
+                // a small wish to keep still, so the runner does not wander when nothing is near
+                v -= Vector256.Create(Drift[Math.Abs(d)]);
+                for (int i = 0; i < steps; i++)
+                {
+                    ref readonly var t = ref _steps[i * Groups + g];
+                    var on = t.Lanes;
+                    switch (t.Kind)
+                    {
+                        case Kind.Group:
+                            c = Vector256.ConditionalSelect(on, c + t.Value, c);
+                            v = Vector256.ConditionalSelect(on.AsSingle(), v + t.Worth, v);
+                            break;
+                        case Kind.Coin:
+                        case Kind.Star:
+                            v = Vector256.ConditionalSelect(on.AsSingle(), v + t.Worth, v);
+                            break;
+                        case Kind.BombNearCrowd:
+                        {
+                            // a follower on a bomb wipes the whole crowd out: keep the crowd's spread clear of it
+                            var crowd = Vector256.ConvertToSingle(c);
+                            var spread = Vector256.Create(0.8f) + Vector256.Create(0.27f) * Vector256.Sqrt(crowd);
+                            var hit = on & Vector256.GreaterThan(c, Vector256<int>.Zero)
+                                & Vector256.LessThan(t.Off, t.HalfWidth + spread).AsInt32();
+                            v = Vector256.ConditionalSelect(hit.AsSingle(), v - (crowd + Vector256.Create(2f)), v);
+                            c = Vector256.ConditionalSelect(hit, Vector256<int>.Zero, c);
+                            break;
+                        }
+                        case Kind.Enemy:
+                            alive &= ~(on & Vector256.LessThan(c, t.Value));
+                            c = Vector256.ConditionalSelect(on, c - t.Value, c);
+                            v = Vector256.ConditionalSelect(on.AsSingle(), v - t.Worth, v);
+                            break;
+                        case Kind.Boss:
+                        {
+                            var short_ = on & Vector256.LessThan(c, t.Value);
+                            var cost = Vector256.Create(1000f) + Vector256.ConvertToSingle(t.Value - c);
+                            v = Vector256.ConditionalSelect(short_.AsSingle(), v - cost, v);
+                            break;
+                        }
+                    }
+                }
+                var take = alive & (Vector256.GreaterThan(v, bestV) | (Vector256.Equals(v, bestV) & Vector256.GreaterThan(c, bestC).AsSingle())).AsInt32();
+                bestV = Vector256.ConditionalSelect(take.AsSingle(), v, bestV);
+                bestC = Vector256.ConditionalSelect(take, c, bestC);
+                bestL = Vector256.ConditionalSelect(take, lane + Vector256.Create(d), bestL);
+            }
+            // a lane a bomb closes, or off the track, comes out of the slice with nobody
+            var open = OnTrack[g] & (anything ? ~_closed[g] : Vector256<int>.AllBitsSet);
+            Vector256.ConditionalSelect(open.AsSingle(), bestV, dead).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(_next), (nuint)at);
+            (bestC & open).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(_nextCount), (nuint)at);
+            Vector256.ConditionalSelect(open, bestL, Vector256.Create(-1)).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(_bestFrom), (nuint)(g * 8));
+        }
+        Array.Copy(_bestFrom, 0, _from, s * n, n);
+        if (anything) return false;
+        for (int m = Pad; m < Pad + n; m++)
+            if (BitConverter.SingleToInt32Bits(_next[m]) != BitConverter.SingleToInt32Bits(_score[m]) || _nextCount[m] != _count[m]) return false;
+        return true;
+    }
+
     /// <summary>How far the crowd reaches to either side of the runner, with a margin for followers still catching up.</summary>
     public static float CrowdHalfWidth(int crowd) => 0.8f + 0.27f * MathF.Sqrt(crowd);
 
-    /// <summary>What one lane of one slice meets; false when the run ends there.</summary>
-    private static bool Meet(List<Thing> slice, float x, bool combat, ref float score, ref int crowd)
+    /// <summary>What a thing of a slice does to eight lanes.</summary>
+    private struct Step
     {
-        const float runner = 0.45f;
-        foreach (var t in slice)
+        public Kind Kind;
+        /// <summary>The lanes it touches (all bits set) among the eight.</summary>
+        public Vector256<int> Lanes;
+        /// <summary>Followers a group brings, an enemy's cost in each lane, the boss's life.</summary>
+        public Vector256<int> Value;
+        /// <summary>What it adds to or takes from the score: a group's followers, a coin's or the star's worth, an enemy's cost.</summary>
+        public Vector256<float> Worth;
+        /// <summary>For a bomb's wave, each lane's distance from the bomb, and the bomb's half width.</summary>
+        public Vector256<float> Off, HalfWidth;
+    }
+
+    /// <summary>
+    /// Works out which lanes each of the slice's things touches, in the slice's order, and which lanes a bomb closes.
+    /// False when it touches no lane at all.
+    /// </summary>
+    private bool Prepare(ReadOnlySpan<Thing> slice, bool combat)
+    {
+        var runner = Vector256.Create(0.45f);
+        _stepCount = 0;
+        bool any = false;
+        Array.Clear(_closed);
+        foreach (ref readonly var t in slice)
         {
-            float gap = MathF.Abs(x - t.Across) - t.HalfWidth - runner;
-            switch (t.Kind)
+            if (combat && t.Kind is Kind.Bomb or Kind.BombNearCrowd or Kind.Enemy) continue;
+            if (t.Kind is not (Kind.Group or Kind.Coin or Kind.Star or Kind.Bomb or Kind.BombNearCrowd or Kind.Enemy or Kind.Boss)) continue;
+            if (t.Kind == Kind.Bomb)
             {
-                case Kind.Group:
-                    if (gap < -0.1f) { crowd += t.Value; score += t.Value; }
-                    break;
-                case Kind.Coin:
-                    if (gap < -0.1f) score += CoinWorth;
-                    break;
-                case Kind.Star:
-                    if (gap < -0.1f) score += StarWorth;
-                    break;
-                case Kind.Bomb:
-                    if (!combat && gap < 0.35f) return false;
-                    break;
-                case Kind.BombNearCrowd:
-                    // a follower on a bomb wipes the whole crowd out: keep the crowd's spread clear of it
-                    if (!combat && crowd > 0 && MathF.Abs(x - t.Across) < t.HalfWidth + CrowdHalfWidth(crowd))
-                    {
-                        score -= crowd + 2f;
-                        crowd = 0;
-                    }
-                    break;
-                case Kind.Enemy:
-                    if (gap < 0.25f && !combat)
-                    {
-                        // meet an enemy square on: at the edge of its reach a turn of its box can start a second fight
-                        int cost = MathF.Abs(x - t.Across) > 0.5f ? 2 * t.Value : t.Value;
-                        if (crowd < cost) return false;
-                        int spent = Math.Min(cost, crowd);
-                        crowd -= spent;
-                        score -= spent;
-                    }
-                    break;
-                case Kind.Boss:
-                    if (crowd < t.Value) score -= 1000f + (t.Value - crowd);
-                    break;
+                for (int g = 0; g < Groups; g++)
+                {
+                    var gap = Vector256.Abs(LaneXs[g] - Vector256.Create(t.Across)) - Vector256.Create(t.HalfWidth) - runner;
+                    var closed = OnTrack[g] & Vector256.LessThan(gap, Vector256.Create(0.35f)).AsInt32();
+                    _closed[g] |= closed;
+                    any |= closed != Vector256<int>.Zero;
+                }
+                continue;
             }
+            if (_steps.Length < (_stepCount + 1) * Groups) Array.Resize(ref _steps, _steps.Length * 2);
+            bool touches = false;
+            for (int g = 0; g < Groups; g++)
+            {
+                var off = Vector256.Abs(LaneXs[g] - Vector256.Create(t.Across));
+                var gap = off - Vector256.Create(t.HalfWidth) - runner;
+                var step = new Step { Kind = t.Kind, Value = Vector256.Create(t.Value), Worth = Vector256.Create((float)t.Value) };
+                switch (t.Kind)
+                {
+                    case Kind.Group:
+                        step.Lanes = Vector256.LessThan(gap, Vector256.Create(-0.1f)).AsInt32();
+                        break;
+                    case Kind.Coin:
+                    case Kind.Star:
+                        step.Lanes = Vector256.LessThan(gap, Vector256.Create(-0.1f)).AsInt32();
+                        step.Worth = Vector256.Create(t.Kind == Kind.Coin ? CoinWorth : StarWorth);
+                        break;
+                    case Kind.BombNearCrowd:
+                        step.Lanes = Vector256<int>.AllBitsSet;
+                        step.Off = off;
+                        step.HalfWidth = Vector256.Create(t.HalfWidth);
+                        break;
+                    case Kind.Enemy:
+                        step.Lanes = Vector256.LessThan(gap, Vector256.Create(0.25f)).AsInt32();
+                        // meet an enemy square on: at the edge of its reach a turn of its box can start a second fight
+                        step.Value = Vector256.ConditionalSelect(Vector256.GreaterThan(off, Vector256.Create(0.5f)).AsInt32(),
+                            Vector256.Create(2 * t.Value), Vector256.Create(t.Value));
+                        step.Worth = Vector256.ConvertToSingle(step.Value);
+                        break;
+                    case Kind.Boss:
+                        step.Lanes = Vector256<int>.AllBitsSet;
+                        break;
+                }
+                step.Lanes &= OnTrack[g];
+                touches |= step.Lanes != Vector256<int>.Zero;
+                _steps[_stepCount * Groups + g] = step;
+            }
+            if (!touches) continue;
+            _stepCount++;
+            any = true;
         }
-        return true;
+        return any;
     }
 }
