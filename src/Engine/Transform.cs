@@ -17,11 +17,11 @@ public sealed class Transform
     // World values kept from the last read, each with its bit in _kept. A change of local pose drops this
     // transform's own; a change of pose or parent above drops everything kept below it. _keeps marks a
     // transform that keeps something, itself or below: every transform above one that keeps is marked
-    // too, so dropping walks only the marked part of the tree.
+    // too, so dropping walks only the marked part of the tree; _childKeeps tells that a child is marked.
     private const int KeptPosition = 1, KeptRotation = 2, KeptScale = 4, KeptToLocal = 8;
     private const int KeptFromAbove = KeptToLocal;
     private int _kept;
-    private bool _keeps;
+    private bool _keeps, _childKeeps;
     // at 0 (not -0), unturned and unscaled, to the bit: a point comes through unchanged
     private bool _untouched = true;
     private Vector3 _worldPosition, _worldScale, _toLocalIn, _toLocalOut;
@@ -186,7 +186,11 @@ public sealed class Transform
     private void Keep(int what)
     {
         _kept |= what;
-        for (var t = this; t != null && !t._keeps; t = t.Parent) t._keeps = true;
+        for (var t = this; t != null && !t._keeps; t = t.Parent)
+        {
+            t._keeps = true;
+            if (t.Parent != null) t.Parent._childKeeps = true;
+        }
     }
 
     /// <summary>This transform's local pose changed: its own world values go, and all kept below it.</summary>
@@ -195,8 +199,7 @@ public sealed class Transform
         _untouched = Untouched();
         if (!_keeps) return;
         _kept &= KeptFromAbove;
-        var children = _children;
-        for (int i = 0; i < children.Count; i++) if (children[i]._keeps) children[i].ChainChanged();
+        if (_childKeeps) DropBelow();
     }
 
     /// <summary>A transform above this one, or this one's parent, changed: nothing kept here or below holds.</summary>
@@ -205,6 +208,12 @@ public sealed class Transform
         if (!_keeps) return;
         _kept = 0;
         _keeps = false;
+        if (_childKeeps) DropBelow();
+    }
+
+    private void DropBelow()
+    {
+        _childKeeps = false;
         var children = _children;
         for (int i = 0; i < children.Count; i++) if (children[i]._keeps) children[i].ChainChanged();
     }

@@ -45,6 +45,7 @@ public sealed class Animator : Behaviour
     [NonCopied] private bool _quietEnded;
     // the scripts on this object that override OnAnimatorMove, in component order, as of a structure revision
     [NonCopied] private Script[] _movers;
+    [NonCopied] private Script _firstMover;
     [NonCopied] private Runtime _moversIn;
     [NonCopied] private int _moversRevision;
 
@@ -277,8 +278,12 @@ public sealed class Animator : Behaviour
     {
         var runtime = Runtime;
         if (_movers == null || _moversIn != runtime || _moversRevision != runtime.StructureRevision) FindMovers(runtime);
+        // mostly there is one: it is kept beside the list
+        var first = _firstMover;
+        if (first == null) return null;
+        if (first.IsActiveAndEnabled && first.Started) return first;
         var movers = _movers;
-        for (int i = 0; i < movers.Length; i++)
+        for (int i = 1; i < movers.Length; i++)
         {
             var s = movers[i];
             if (s.IsActiveAndEnabled && s.Started) return s;
@@ -307,6 +312,7 @@ public sealed class Animator : Behaviour
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Script s && OverridesMove(s)) movers[n++] = s;
             _movers = movers;
+            _firstMover = n == 0 ? null : movers[0];
         }
         _moversIn = runtime;
         _moversRevision = runtime.StructureRevision;
