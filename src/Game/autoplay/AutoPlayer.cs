@@ -25,13 +25,14 @@ public sealed class AutoPlayer : IPointerSource
     private readonly Runtime _runtime;
     private readonly ScriptedPointer _finger = new();
     private readonly RoutePlanner _planner = new();
-    private readonly Dictionary<GameObject, (RoutePlanner.Thing thing, Collider collider, SpGroupScript group)> _known = new();
-    private readonly List<RoutePlanner.Thing> _ahead = new();
+    // room from the start for what a big stage holds, so that playing it allocates nothing
+    private readonly Dictionary<GameObject, (RoutePlanner.Thing thing, Collider collider, SpGroupScript group)> _known = new(512);
+    private readonly List<RoutePlanner.Thing> _ahead = new(512);
     // the enemies among what is known, with their colliders, for the look at a fight every frame
-    private readonly List<(RoutePlanner.Thing thing, Collider collider)> _enemies = new();
+    private readonly List<(RoutePlanner.Thing thing, Collider collider)> _enemies = new(128);
     // reused by every look at the stage, so that planning allocates nothing once the stage is known
-    private readonly List<GameObject> _tagged = new();
-    private readonly List<CoinControllerScript> _coins = new();
+    private readonly List<GameObject> _tagged = new(256);
+    private readonly List<CoinControllerScript> _coins = new(512);
     private readonly ComponentScan<CoinControllerScript> _coinScan = new();
     private PlayerController _runner;
     private MovementBaseScript _base;

@@ -16,20 +16,23 @@ public sealed class ComponentScan<T> where T : Component
         public GameObject Object;
         public Component Last;
         public int Count;
-        /// <summary>Its components of the type: <see cref="_found"/>[First .. First + Found].</summary>
-        public int First, Found;
+        /// <summary>How many of its components are of the type: the next ones in <see cref="_found"/>.</summary>
+        public int Found;
     }
 
-    private Seen[] _seen = Array.Empty<Seen>(), _was = Array.Empty<Seen>();
+    private Seen[] _seen;
     private int _seenCount;
-    private readonly List<T> _found = new(), _foundWas = new();
+    private List<T> _found = new(), _foundWas = new();
+
+    /// <param name="objects">Room for this many objects before the scan needs more.</param>
+    public ComponentScan(int objects = 2048) { _seen = new Seen[objects]; }
 
     /// <summary>The live components of the type on active objects, in creation order, into <paramref name="results"/> (cleared first).</summary>
     public void Find(Runtime runtime, List<T> results)
     {
         results.Clear();
         var objects = runtime.Objects;
-        int n = objects.Count, i = 0;
+        int n = objects.Count, i = 0, first = 0;
         // the objects of the last look, unchanged, as long as they come in the same places
         for (; i < n && i < _seenCount; i++)
         {
@@ -39,48 +42,48 @@ public sealed class ComponentScan<T> where T : Component
             var comps = go.Components;
             int count = comps.Count;
             if (count != seen.Count || (count > 0 && !ReferenceEquals(comps[count - 1], seen.Last))) break;
-            if (seen.Found > 0) Give(go, seen.First, seen.Found, results);
+            if (seen.Found > 0) Give(go, _found, first, seen.Found, results);
+            first += seen.Found;
         }
-        if (i < n || i < _seenCount) Rescan(objects, i, results);
+        if (i < n || i < _seenCount) Rescan(objects, i, first, results);
     }
 
-    /// <summary>From object <paramref name="from"/> on: what is gone was closed up behind, and new objects come after all the rest.</summary>
-    private void Rescan(IReadOnlyList<GameObject> objects, int from, List<T> results)
+    /// <summary>
+    /// From object <paramref name="from"/> on, whose components of the type start at <paramref name="kept"/>: what
+    /// is gone was closed up behind, and new objects come after all the rest, so the look can be written over the
+    /// last one from the front.
+    /// </summary>
+    private void Rescan(IReadOnlyList<GameObject> objects, int from, int kept, List<T> results)
     {
         int n = objects.Count;
-        int wasCount = _seenCount - from;
-        if (_was.Length < wasCount) _was = new Seen[Math.Max(wasCount, _was.Length * 2)];
-        Array.Copy(_seen, from, _was, 0, wasCount);
-        int kept = from > 0 ? _seen[from - 1].First + _seen[from - 1].Found : 0;
-        _foundWas.Clear();
-        for (int k = kept; k < _found.Count; k++) _foundWas.Add(_found[k]);
-        _found.RemoveRange(kept, _found.Count - kept);
+        (_found, _foundWas) = (_foundWas, _found);
+        _found.Clear();
+        for (int k = 0; k < kept; k++) _found.Add(_foundWas[k]);
         if (_seen.Length < n) Array.Resize(ref _seen, Math.Max(n, _seen.Length * 2));
-        int j = 0;
+        int j = from, wasFirst = kept;
         for (int i = from; i < n; i++)
         {
             var go = objects[i];
             var comps = go.Components;
             int count = comps.Count;
             var last = count > 0 ? comps[count - 1] : null;
-            while (j < wasCount && !ReferenceEquals(_was[j].Object, go)) j++;
+            while (j < _seenCount && !ReferenceEquals(_seen[j].Object, go)) wasFirst += _seen[j++].Found;
             int first = _found.Count;
-            if (j < wasCount && _was[j].Count == count && ReferenceEquals(_was[j].Last, last))
+            if (j < _seenCount && _seen[j].Count == count && ReferenceEquals(_seen[j].Last, last))
             {
-                for (int k = 0; k < _was[j].Found; k++) _found.Add(_foundWas[_was[j].First - kept + k]);
+                for (int k = 0; k < _seen[j].Found; k++) _found.Add(_foundWas[wasFirst + k]);
             }
             else
             {
                 for (int k = 0; k < count; k++) if (comps[k] is T t) _found.Add(t);
             }
-            if (j < wasCount) j++;
-            _seen[i] = new Seen { Object = go, Last = last, Count = count, First = first, Found = _found.Count - first };
-            if (_found.Count > first) Give(go, first, _found.Count - first, results);
+            if (j < _seenCount) wasFirst += _seen[j++].Found;
+            _seen[i] = new Seen { Object = go, Last = last, Count = count, Found = _found.Count - first };
+            if (_found.Count > first) Give(go, _found, first, _found.Count - first, results);
         }
-        Array.Clear(_seen, n, Math.Max(0, _seenCount - n));
-        Array.Clear(_was, 0, wasCount);
-        _foundWas.Clear();
+        if (_seenCount > n) Array.Clear(_seen, n, _seenCount - n);
         _seenCount = n;
+        _foundWas.Clear();
     }
 
     /// <summary>Lets go of every object of the last look (a stage has ended: its objects are to go).</summary>
@@ -91,9 +94,9 @@ public sealed class ComponentScan<T> where T : Component
         _found.Clear();
     }
 
-    private void Give(GameObject go, int first, int found, List<T> results)
+    private static void Give(GameObject go, List<T> found, int first, int count, List<T> results)
     {
         if (!go.Exists || !go.ActiveInHierarchy) return;
-        for (int k = first; k < first + found; k++) if (!_found[k].IsDestroyed) results.Add(_found[k]);
+        for (int k = first; k < first + count; k++) if (!found[k].IsDestroyed) results.Add(found[k]);
     }
 }

@@ -38,15 +38,14 @@ public sealed class RoutePlanner
     private float[] _score = NewScores(), _next = NewScores();
     private int[] _count = new int[Pad + Width + Pad], _nextCount = new int[Pad + Width + Pad];
     private readonly int[] _bestFrom = new int[Width];
-    private int[] _from = Array.Empty<int>();
-    private int[] _lanes = Array.Empty<int>();
+    private readonly int[] _from, _lanes;
     private readonly List<Thing>[] _bySlice;
     private readonly int _slices;
 
     // what one slice does to the lanes, eight lanes to a vector: its things in the slice's order, each with the
     // lanes it touches, and the lanes a bomb closes whatever else lies there
     private const int Groups = Width / 8;
-    private Step[] _steps = new Step[8 * Groups];
+    private Step[] _steps = new Step[16 * Groups];
     private int _stepCount;
     private readonly Vector256<int>[] _closed = new Vector256<int>[Groups];
     private static readonly float[] Drift = new float[Lanes];
@@ -77,7 +76,10 @@ public sealed class RoutePlanner
     {
         _slices = Math.Max(2, (int)(lookAhead / SliceLength));
         _bySlice = new List<Thing>[_slices];
-        for (int i = 0; i < _slices; i++) _bySlice[i] = new List<Thing>();
+        for (int i = 0; i < _slices; i++) _bySlice[i] = new List<Thing>(16);
+        _from = new int[Lanes * _slices];
+        _lanes = new int[_slices];
+        _route = new List<float>(_slices);
     }
 
     public static float LaneX(int lane) => -Reach + lane * LaneWidth;
@@ -90,13 +92,11 @@ public sealed class RoutePlanner
     /// </summary>
     /// <summary>The lane offsets of the last plan, slice by slice from where it was made.</summary>
     public IReadOnlyList<float> Route => _route;
-    private readonly List<float> _route = new();
+    private readonly List<float> _route;
 
     public float Plan(float x, int crowd, IReadOnlyList<Thing> things, int lanesPerSlice, float combatLeft, out bool safe)
     {
         const int n = Lanes;
-        if (_from.Length != n * _slices) _from = new int[n * _slices];
-        if (_lanes.Length != _slices) _lanes = new int[_slices];
         foreach (var list in _bySlice) list.Clear();
         for (int i = 0; i < things.Count; i++)
         {
