@@ -7,7 +7,7 @@ namespace Headcount.Engine;
 /// out from the chain of parents, and kept until this transform or one above it changes: a read of an
 /// unchanged pose costs one test and gives the very value the chain gives.
 /// </summary>
-public sealed class Transform
+public sealed partial class Transform
 {
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
