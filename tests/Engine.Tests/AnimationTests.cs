@@ -180,6 +180,38 @@ public class AnimationTests
     }
 
     [Fact]
+    public void Animators_and_effects_made_under_a_switched_off_parent_wait_and_go_on_once_they_are_live()
+    {
+        Animator a = null;
+        ParticleEffect fx = null;
+        using var host = TestWorld.Create(() =>
+        {
+            var holder = new GameObject("Holder");
+            holder.SetActive(false);
+            var person = new GameObject("Person", holder.Transform);
+            a = person.AddComponent<Animator>();
+            a.Controller = Walker;
+            fx = new GameObject("Sparks", person.Transform).AddComponent<ParticleEffect>();
+            fx.EmissionRate = 0; fx.BurstCount = 5;
+        });
+        host.RunFrames(3);
+        Assert.Equal(0f, a.StateTime);
+        Assert.Equal(0, fx.ParticleCount);
+        // live by a move from under the switched-off parent
+        a.Transform.SetParent(new GameObject("Other").Transform, true);
+        host.RunFrame();
+        float t = a.StateTime;
+        Assert.True(t > 0);
+        Assert.Equal(5, fx.ParticleCount);
+        a.GameObject.SetActive(false);
+        host.RunFrames(3);
+        Assert.Equal(t, a.StateTime);
+        a.GameObject.SetActive(true);
+        host.RunFrame();
+        Assert.True(a.StateTime > t);
+    }
+
+    [Fact]
     public void A_copied_animator_keeps_the_values_and_state_and_takes_new_values_of_its_own()
     {
         Animator a = null;

@@ -182,6 +182,8 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnDetached() => System?.Remove(this);
 
+    internal override void LiveChanged(bool live) => System?.LiveChanged(this, live);
+
     private bool Holds(AnimatorController.CompiledTransition compiled)
     {
         var t = compiled.Transition;
@@ -333,5 +335,7 @@ public sealed class Animator : Behaviour
 /// <summary>Steps every enabled animator once a frame, in creation order (late phase).</summary>
 public sealed class AnimationSystem : ComponentSystem<Animator>
 {
+    public AnimationSystem() : base(followsLive: true) { }
+
     protected override void StepOne(Animator animator, Runtime runtime, float dt) => animator.Step(dt);
 }
