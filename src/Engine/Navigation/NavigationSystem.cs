@@ -49,15 +49,26 @@ public sealed class NavigationSystem : IFrameSystem
     // the agents that wait switched off cost nothing while nobody changes
     private NavAgent[] _joined = new NavAgent[64];
     private int _joinedCount, _liveVersion, _joinedVersion = -1;
+    // two live agents on one object (found with _seen when the live agents are gathered anew)
+    private bool _sharedObjects;
+    private readonly HashSet<GameObject> _seen = new();
     // where each agent's ground height was last found this step (_groundOk), and found to be _y: the same
     // place asks the same question of the ground, which answers alike for the whole step
     private Vector2[] _groundAt = new Vector2[64];
     private bool[] _groundOk = new bool[64];
     // each agent's parents (an index into _chains), or NoParent, or MovingParents
     private int[] _chainOf = new int[64];
+    // for the write back: each agent's transform, whether it turns to face its way and how fast, and the turn
+    private Transform[] _tf = new Transform[64];
+    private bool[] _turning = new bool[64], _turns = new bool[64];
+    private float[] _angular = new float[64];
+    private Quaternion[] _to = new Quaternion[64], _rot = new Quaternion[64];
     private readonly ParentChains _chains = new();
 
     public NeighbourSearch Search { get; set; } = NeighbourSearch.Grid;
+
+    /// <summary>Writes the agents back one after the other, each turn read right before it is written (for comparison).</summary>
+    internal bool OneByOne { get; set; }
 
     /// <summary>Agents start pushing each other this many times their combined radii apart.</summary>
     public float SeparationRange { get; set; } = 1.3f;
@@ -75,7 +86,7 @@ public sealed class NavigationSystem : IFrameSystem
 
     public void SceneUnloaded(Runtime runtime)
     {
-        Array.Clear(_live); Array.Clear(_joined);
+        Array.Clear(_live); Array.Clear(_joined); Array.Clear(_tf);
         _chains.Begin();
         _slotCount = 0;
         _joinedVersion = _liveVersion - 1;
@@ -103,6 +114,8 @@ public sealed class NavigationSystem : IFrameSystem
         Array.Resize(ref _slot, size); Array.Resize(ref _nextSlot, size);
         Array.Resize(ref _towards, size); Array.Resize(ref _desired, size); Array.Resize(ref _pairPos, size); Array.Resize(ref _blocked, size);
         Array.Resize(ref _joined, size); Array.Resize(ref _groundAt, size); Array.Resize(ref _groundOk, size); Array.Resize(ref _chainOf, size);
+        Array.Resize(ref _tf, size); Array.Resize(ref _turning, size); Array.Resize(ref _turns, size); Array.Resize(ref _angular, size);
+        Array.Resize(ref _to, size); Array.Resize(ref _rot, size);
     }
 
     private void StepAgents(float dt, GroundMap ground)
@@ -155,6 +168,10 @@ public sealed class NavigationSystem : IFrameSystem
                 if (a.IsActiveAndEnabled) joined[n++] = a;
             if (n < _joinedCount) Array.Clear(joined, n, _joinedCount - n);
             _joinedCount = n;
+            _sharedObjects = false;
+            _seen.Clear();
+            for (int k = 0; k < n; k++) _sharedObjects |= !_seen.Add(joined[k].GameObject);
+            _seen.Clear();
             _joinedVersion = _liveVersion;
         }
         int live = _joinedCount;
@@ -170,6 +187,9 @@ public sealed class NavigationSystem : IFrameSystem
             int i = sorted ? _slot[_count] : _count;
             _count++;
             _live[i] = a;
+            _tf[i] = t;
+            _turning[i] = a.UpdateRotation;
+            _angular[i] = a.AngularSpeed;
             int chain = _chains.Of(t.Parent);
             _chainOf[i] = chain;
             var p = chain == ParentChains.NoParent ? t.LocalPosition : _chains.WorldPosition(chain, t);
@@ -243,44 +263,87 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>The places (on the ground by now), velocities and turns back into the agents and their transforms.</summary>
     private void WriteBack(float dt)
     {
+        // two agents on one object: the second turns from where the first left it
+        if (_sharedObjects || OneByOne) { WriteBackOneByOne(dt); return; }
+        int count = _count;
+        var vel = _vel; var turns = _turns; var to = _to; var tf = _tf; var chainOf = _chainOf; var live = _live; var rot = _rot;
+        // where each agent faces now: worked out for all before any transform is touched
+        for (int i = 0; i < count; i++)
+        {
+            var v = vel[i];
+            turns[i] = _turning[i] && new Vector3(v.X, 0, v.Y).LengthSquared() > 0.01f;
+            if (turns[i]) to[i] = Maths.YawTowards(v.X, v.Y);
+        }
+
+        // the turns of the agents whose parents hold still (those under moving parents turn in the write below)
+        float lastTurn = float.NaN, wholeTurnCos = 2f;
+        for (int i = 0; i < count; i++)
+        {
+            if (!turns[i]) continue;
+            int chain = chainOf[i];
+            if (chain == ParentChains.MovingParents) continue;
+            float turn = _angular[i] * dt;
+            if (BitConverter.SingleToInt32Bits(turn) != BitConverter.SingleToInt32Bits(lastTurn)) { lastTurn = turn; wholeTurnCos = WholeTurnCos(turn); }
+            var t = tf[i];
+            rot[i] = chain == ParentChains.NoParent
+                ? RotateTowards(t.LocalRotation, to[i], turn, wholeTurnCos)
+                : _chains.LocalRotation(chain, RotateTowards(_chains.WorldRotation(chain, t), to[i], turn, wholeTurnCos));
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            var a = live[i];
+            var t = tf[i];
+            var p3 = new Vector3(_pos[i].X, _y[i], _pos[i].Y);
+            int chain = chainOf[i];
+            var v = vel[i];
+            // the steering velocity carries over; pushes from the overlap pass do not build up speed
+            a.CurrentVelocity = new Vector3(v.X, 0, v.Y);
+            // the new place and turn set together where both are local values, else one after the other
+            Vector3 local = p3;
+            bool localPlace = chain == ParentChains.NoParent || _chains.TryLocalPosition(chain, p3, out local);
+            if (!turns[i] || chain == ParentChains.MovingParents)
+            {
+                if (localPlace) t.LocalPosition = local;
+                else t.Position = p3;
+                if (turns[i])
+                {
+                    float turn = _angular[i] * dt;
+                    t.Rotation = RotateTowards(t.Rotation, to[i], turn, WholeTurnCos(turn));
+                }
+                continue;
+            }
+            if (localPlace) t.SetLocalPose(local, rot[i]);
+            else { t.Position = p3; t.LocalRotation = rot[i]; }
+        }
+        Array.Clear(_live, 0, count);
+        Array.Clear(_tf, 0, count);
+    }
+
+    /// <summary>The write back agent after agent, each turn read right before it is written.</summary>
+    private void WriteBackOneByOne(float dt)
+    {
         float lastTurn = float.NaN, wholeTurnCos = 2f;
         for (int i = 0; i < _count; i++)
         {
             var a = _live[i];
             var p3 = new Vector3(_pos[i].X, _y[i], _pos[i].Y);
-            var t = a.Transform;
+            var t = _tf[i];
             int chain = _chainOf[i];
-            var vel = _vel[i];
-            // the steering velocity carries over; pushes from the overlap pass do not build up speed
-            a.CurrentVelocity = new Vector3(vel.X, 0, vel.Y);
-            var face = new Vector3(vel.X, 0, vel.Y);
-            bool turns = a.UpdateRotation && face.LengthSquared() > 0.01f;
-            // the new place and turn set together where both are local values, else one after the other
-            Vector3 local = p3;
-            bool localPlace = chain == ParentChains.NoParent || _chains.TryLocalPosition(chain, p3, out local);
-            if (!turns)
-            {
-                if (localPlace) t.LocalPosition = local;
-                else t.Position = p3;
-                continue;
-            }
+            if (chain == ParentChains.NoParent) t.LocalPosition = p3;
+            else _chains.SetWorldPosition(chain, t, p3);
+            a.CurrentVelocity = new Vector3(_vel[i].X, 0, _vel[i].Y);
+            var face = new Vector3(_vel[i].X, 0, _vel[i].Y);
+            if (!_turning[i] || face.LengthSquared() <= 0.01f) continue;
             var to = Maths.YawTowards(face.X, face.Z);
-            float turn = a.AngularSpeed * dt;
+            float turn = _angular[i] * dt;
             if (BitConverter.SingleToInt32Bits(turn) != BitConverter.SingleToInt32Bits(lastTurn)) { lastTurn = turn; wholeTurnCos = WholeTurnCos(turn); }
-            if (chain == ParentChains.MovingParents)
-            {
-                if (localPlace) t.LocalPosition = local;
-                else t.Position = p3;
-                t.Rotation = RotateTowards(t.Rotation, to, turn, wholeTurnCos);
-                continue;
-            }
-            var rotation = chain == ParentChains.NoParent
-                ? RotateTowards(t.LocalRotation, to, turn, wholeTurnCos)
-                : _chains.LocalRotation(chain, RotateTowards(_chains.WorldRotation(chain, t), to, turn, wholeTurnCos));
-            if (localPlace) t.SetLocalPose(local, rotation);
-            else { t.Position = p3; t.LocalRotation = rotation; }
+            if (chain == ParentChains.NoParent) t.LocalRotation = RotateTowards(t.LocalRotation, to, turn, wholeTurnCos);
+            else if (chain == ParentChains.MovingParents) t.Rotation = RotateTowards(t.Rotation, to, turn, wholeTurnCos);
+            else _chains.SetWorldRotation(chain, t, RotateTowards(_chains.WorldRotation(chain, t), to, turn, wholeTurnCos));
         }
         Array.Clear(_live, 0, _count);
+        Array.Clear(_tf, 0, _count);
     }
 
     /// <summary>
