@@ -243,43 +243,92 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>The places (on the ground by now), velocities and turns back into the agents and their transforms.</summary>
     private void WriteBack(float dt)
     {
+        float lastTurn = float.NaN, wholeTurnCos = 2f;
         for (int i = 0; i < _count; i++)
         {
             var a = _live[i];
             var p3 = new Vector3(_pos[i].X, _y[i], _pos[i].Y);
             var t = a.Transform;
             int chain = _chainOf[i];
-            if (chain == ParentChains.NoParent) t.LocalPosition = p3;
-            else _chains.SetWorldPosition(chain, t, p3);
+            var vel = _vel[i];
             // the steering velocity carries over; pushes from the overlap pass do not build up speed
-            a.CurrentVelocity = new Vector3(_vel[i].X, 0, _vel[i].Y);
-            if (a.UpdateRotation)
+            a.CurrentVelocity = new Vector3(vel.X, 0, vel.Y);
+            var face = new Vector3(vel.X, 0, vel.Y);
+            bool turns = a.UpdateRotation && face.LengthSquared() > 0.01f;
+            // the new place and turn set together where both are local values, else one after the other
+            Vector3 local = p3;
+            bool localPlace = chain == ParentChains.NoParent || _chains.TryLocalPosition(chain, p3, out local);
+            if (!turns)
             {
-                var face = new Vector3(_vel[i].X, 0, _vel[i].Y);
-                if (face.LengthSquared() > 0.01f)
-                {
-                    var to = Maths.YawTowards(face.X, face.Z);
-                    float turn = a.AngularSpeed * dt;
-                    if (chain == ParentChains.NoParent) t.LocalRotation = RotateTowards(t.LocalRotation, to, turn);
-                    else if (chain == ParentChains.MovingParents) t.Rotation = RotateTowards(t.Rotation, to, turn);
-                    else _chains.SetWorldRotation(chain, t, RotateTowards(_chains.WorldRotation(chain, t), to, turn));
-                }
+                if (localPlace) t.LocalPosition = local;
+                else t.Position = p3;
+                continue;
             }
+            var to = Maths.YawTowards(face.X, face.Z);
+            float turn = a.AngularSpeed * dt;
+            if (BitConverter.SingleToInt32Bits(turn) != BitConverter.SingleToInt32Bits(lastTurn)) { lastTurn = turn; wholeTurnCos = WholeTurnCos(turn); }
+            if (chain == ParentChains.MovingParents)
+            {
+                if (localPlace) t.LocalPosition = local;
+                else t.Position = p3;
+                t.Rotation = RotateTowards(t.Rotation, to, turn, wholeTurnCos);
+                continue;
+            }
+            var rotation = chain == ParentChains.NoParent
+                ? RotateTowards(t.LocalRotation, to, turn, wholeTurnCos)
+                : _chains.LocalRotation(chain, RotateTowards(_chains.WorldRotation(chain, t), to, turn, wholeTurnCos));
+            if (localPlace) t.SetLocalPose(local, rotation);
+            else { t.Position = p3; t.LocalRotation = rotation; }
         }
         Array.Clear(_live, 0, _count);
     }
 
     /// <summary>
     /// <see cref="Maths.RotateTowards"/> to the bit, working out the cosine between the two rotations once
-    /// where that works it out a second time for the angle.
+    /// where that works it out a second time for the angle. A turn well within the step's reach (its
+    /// cosine at least <paramref name="wholeTurnCos"/>) is taken whole without working out its angle.
     /// </summary>
-    private static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    internal static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees, float wholeTurnCos)
     {
         float cos = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(from), Quaternion.Normalize(to)));
         if (cos >= 1f) return to;
+        // below 1 the cosine is at most 1 - 2^-24, whose angle is far above the 1e-4 degrees taken as none
+        if (cos >= wholeTurnCos) return SlerpWhole(from, to);
         float angle = 2f * MathF.Acos(MathF.Min(cos, 1f)) * Maths.Rad2Deg;
         if (angle < 1e-4f) return to;
         return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
+    }
+
+    /// <summary>
+    /// The cosine from which on a turn is surely less than maxDegrees, with room to spare for the rounding
+    /// of the angle's own sum; above 1 (no turn) for a reach that is not a plain positive number of degrees.
+    /// </summary>
+    internal static float WholeTurnCos(float maxDegrees)
+    {
+        if (!(maxDegrees > 0f && maxDegrees < 170f)) return 2f;
+        double half = maxDegrees * (1.0 - 1e-3) * 0.5 * (Math.PI / 180.0);
+        double c = Math.Cos(half);
+        float f = (float)c;
+        return f < c ? MathF.BitIncrement(f) : f;
+    }
+
+    /// <summary><see cref="Quaternion.Slerp"/> all the way (amount 1) to the bit, with the sine of the arc worked out once.</summary>
+    internal static Quaternion SlerpWhole(Quaternion from, Quaternion to)
+    {
+        float cos = Quaternion.Dot(from, to);
+        float sign = 1f;
+        if (cos < 0f) { cos = -cos; sign = -1f; }
+        float s1, s2;
+        if (cos > 0.999999f) { s1 = 1f - 1f; s2 = 1f * sign; }
+        else
+        {
+            float omega = MathF.Acos(cos);
+            float sin = MathF.Sin(omega);
+            float inv = 1f / sin;
+            s1 = MathF.Sin(0f * omega) * inv;
+            s2 = sin * inv * sign;
+        }
+        return from * s1 + to * s2;
     }
 
     /// <summary>Next step, each agent takes the slot of its place in the grid's order from this step.</summary>
