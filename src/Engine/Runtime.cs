@@ -308,6 +308,7 @@ public sealed class Runtime
         {
             _scripts.Add(s);
             _pendingStart.Add(s);
+            if (Animator.OverridesMove(s)) Animator.MoversChanged(s.GameObject);
         }
         try { c.OnAttached(); }
         catch (Exception e) { ReportScriptFailure(c, "OnAttached", e); }
@@ -438,6 +439,7 @@ public sealed class Runtime
         try { c.OnDetached(); }
         catch (Exception e) { ReportScriptFailure(c, "OnDetached", e); }
         if (!keepEntry) c.GameObject.RemoveComponentEntry(c);
+        if (c is Script mover && Animator.OverridesMove(mover)) Animator.MoversChanged(c.GameObject);
         _objectsDestroyed = true;
     }
 

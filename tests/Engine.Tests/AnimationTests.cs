@@ -126,6 +126,59 @@ public class AnimationTests
         Assert.Equal(7, taker.Calls);
     }
 
+    /// <summary>Moves its object to a place of its own each frame, before the animators step.</summary>
+    private sealed class Shover : Script
+    {
+        public Func<Vector3> Next;
+        public override void Update() => Transform.Position = Next();
+    }
+
+    [Fact]
+    public void An_animator_that_places_its_root_every_step_does_what_a_handler_placing_it_does()
+    {
+        Animator byHandler = null, byFlag = null;
+        var rng = new System.Random(5);
+        var places = new List<Vector3>();
+        int read = 0;
+        using var host = TestWorld.Create(() =>
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                // a turned, scaled parent: a world position set on the child does not always come back to the bit
+                var parent = new GameObject("Parent" + k);
+                parent.Transform.Position = new Vector3(0.1f, -3.7f, 12.3f);
+                parent.Transform.Rotation = Maths.Euler(0, 33, 7);
+                parent.Transform.LocalScale = new Vector3(1.3f, 0.7f, 1f);
+                var go = new GameObject("Person" + k, parent.Transform);
+                var a = go.AddComponent<Animator>();
+                a.Controller = Walker;
+                go.AddComponent<Shover>().Next = () => places[read++ / 2];
+                if (k == 0) { go.AddComponent<RootTaker>(); byHandler = a; }
+                else { a.PlacesRootEveryStep = true; byFlag = a; }
+            }
+        });
+        for (int frame = 0; frame < 120; frame++)
+        {
+            var p = new Vector3((float)(rng.NextDouble() * 20 - 10), frame % 3 == 0 ? -0f : (float)rng.NextDouble(), (float)(rng.NextDouble() * 50));
+            places.Add(frame % 4 == 1 ? places[^1] : p);
+            foreach (var a in new[] { byHandler, byFlag })
+            {
+                a.ApplyRootMotion = frame % 5 < 2;
+                a.SetBool("IsBacktracking", frame % 7 < 3);
+            }
+            host.RunFrame();
+            var h = byHandler.Transform; var f = byFlag.Transform;
+            Assert.Equal(Bits(h.LocalPosition), Bits(f.LocalPosition));
+            Assert.Equal(Bits(h.Position), Bits(f.Position));
+        }
+        Assert.Equal(240, read);
+        // a copy starts without it, as a copied handler that has not started yet would
+        Assert.False(GameObject.Instantiate(byFlag.GameObject).GetComponent<Animator>().PlacesRootEveryStep);
+    }
+
+    private static (int, int, int) Bits(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
     [Fact]
     public void An_unknown_parameter_is_logged_once_and_ignored()
     {

@@ -43,11 +43,12 @@ public sealed class Animator : Behaviour
     [NonCopied] private AnimatorController _quietIn;
     [NonCopied] private int _quietRevision = -1;
     [NonCopied] private bool _quietEnded;
-    // the scripts on this object that override OnAnimatorMove, in component order, as of a structure revision
+    // the scripts on this object that override OnAnimatorMove, in component order; the runtime says when
+    // one joins or leaves the object
     [NonCopied] private Script[] _movers;
     [NonCopied] private Script _firstMover;
-    [NonCopied] private Runtime _moversIn;
-    [NonCopied] private int _moversRevision;
+    [NonCopied] private bool _moversKnown;
+    [NonCopied] private Transform _transform;
 
     public AnimatorController Controller
     {
@@ -56,6 +57,14 @@ public sealed class Animator : Behaviour
     }
 
     public bool ApplyRootMotion { get; set; }
+
+    /// <summary>
+    /// Puts the object at <see cref="RootPosition"/> after every step, also when the state does not move it, as
+    /// a script that takes the root motion over and always places the object would (a position set from
+    /// outside between steps is put through once more). Off by default: then the object is moved only when
+    /// the root moves. A copy starts with it off; a script that takes the root over decides instead.
+    /// </summary>
+    [field: NonCopied] public bool PlacesRootEveryStep { get; set; }
 
     /// <summary>Speed multiplier of the playing state.</summary>
     public float Speed { get; set; } = 1f;
@@ -163,6 +172,7 @@ public sealed class Animator : Behaviour
     {
         _values ??= Array.Empty<float>(); _types ??= Array.Empty<AnimatorParameterType>(); _declared ??= Array.Empty<bool>();
         _reported ??= new(StringComparer.Ordinal);
+        _transform = GameObject.Transform;
         System = Runtime.GetSystem<AnimationSystem>();
         System?.Add(this);
         if (_state == null && _controller != null) Reset();
@@ -235,7 +245,7 @@ public sealed class Animator : Behaviour
         float step = dt * Speed;
         StateTime += step;
 
-        var tr = Transform;
+        var tr = _transform;
         var pos = tr.Position;
         DeltaPosition = ApplyRootMotion && _state.RootVelocity != Vector3.Zero
             ? Vector3.Transform(_state.RootVelocity, tr.Rotation) * step
@@ -247,7 +257,7 @@ public sealed class Animator : Behaviour
             try { handler.OnAnimatorMove(); }
             catch (Exception e) { Runtime.ReportScriptFailure(handler, "OnAnimatorMove", e); }
         }
-        else if (DeltaPosition != Vector3.Zero) tr.Position = RootPosition;
+        else if (PlacesRootEveryStep || DeltaPosition != Vector3.Zero) tr.Position = RootPosition;
     }
 
     /// <summary>Fires at most one transition: any-state ones first, then the current state's own.</summary>
@@ -278,9 +288,8 @@ public sealed class Animator : Behaviour
 
     private Script MoveHandler()
     {
-        var runtime = Runtime;
-        if (_movers == null || _moversIn != runtime || _moversRevision != runtime.StructureRevision) FindMovers(runtime);
-        // mostly there is one: it is kept beside the list
+        if (!_moversKnown) FindMovers();
+        // mostly there is none or one: the first is kept beside the list
         var first = _firstMover;
         if (first == null) return null;
         if (first.IsActiveAndEnabled && first.Started) return first;
@@ -293,34 +302,30 @@ public sealed class Animator : Behaviour
         return null;
     }
 
-    private void FindMovers(Runtime runtime)
+    private void FindMovers()
     {
-        // the structure changes somewhere in the scene most frames, mostly not here: the list is made
-        // again only when what it holds has changed
         var comps = GameObject.Components;
-        var movers = _movers;
         int n = 0;
-        bool same = movers != null;
         for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Script s || !OverridesMove(s)) continue;
-            if (same && (n >= movers.Length || movers[n] != s)) same = false;
-            n++;
-        }
-        if (!same || n != movers.Length)
-        {
-            movers = n == 0 ? Array.Empty<Script>() : new Script[n];
-            n = 0;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Script s && OverridesMove(s)) movers[n++] = s;
-            _movers = movers;
-            _firstMover = n == 0 ? null : movers[0];
-        }
-        _moversIn = runtime;
-        _moversRevision = runtime.StructureRevision;
+            if (comps[i] is Script s && OverridesMove(s)) n++;
+        var movers = n == 0 ? Array.Empty<Script>() : new Script[n];
+        n = 0;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Script s && OverridesMove(s)) movers[n++] = s;
+        _movers = movers;
+        _firstMover = n == 0 ? null : movers[0];
+        _moversKnown = true;
     }
 
-    private static bool OverridesMove(Script s)
+    /// <summary>A script that overrides OnAnimatorMove joined or left this object: its animators look for their handlers again.</summary>
+    internal static void MoversChanged(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Animator a) a._moversKnown = false;
+    }
+
+    internal static bool OverridesMove(Script s)
     {
         var type = s.GetType();
         if (!MoveOverrides.TryGetValue(type, out bool yes))

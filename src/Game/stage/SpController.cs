@@ -41,6 +41,7 @@ public class SpController : Script
     public override void Start()
     {
         animator = GetComponent<Animator>();
+        PlaceWithAnimator(true);
         agent = GetComponent<NavAgent>();
         prevSpCol = BodyRenderer()?.Color32 ?? new Color32(255, 255, 255, 255);
     }
@@ -80,9 +81,15 @@ public class SpController : Script
         toldAnimator = animator; toldVersion = animator.ParameterVersion; toldRunning = isRunning; toldDeath = isDeath;
     }
 
-    public override void OnAnimatorMove()
+    // While this follower takes part in the frame, its animator puts it where the animation's root is after
+    // every step, whether the root moved or not.
+    public override void OnEnable() => PlaceWithAnimator(true);
+    public override void OnDisable() => PlaceWithAnimator(false);
+    public override void OnDestroy() => PlaceWithAnimator(false);
+
+    private void PlaceWithAnimator(bool on)
     {
-        if (animator != null) Transform.Position = animator.RootPosition;
+        if (animator != null) animator.PlacesRootEveryStep = on;
     }
 
     public override void OnTriggerStay(Collider other)
