@@ -272,6 +272,43 @@ public class PhysicsTests
         Assert.True(a.Overlaps(b));
     }
 
+    [Theory]
+    // where the box stands: near the origin, and far down a long stage where the rounding is coarser
+    [InlineData(0f)]
+    [InlineData(600f)]
+    public void A_capsule_told_apart_from_a_box_at_once_gets_the_answer_of_the_full_search(float far)
+    {
+        var rnd = new Random(7);
+        float F() => (float)rnd.NextDouble();
+        int apart = 0;
+        for (int n = 0; n < 20000; n++)
+        {
+            var center = new Vector3(far, 0.5f, far * 0.5f) + new Vector3(F(), F(), F());
+            var turn = Maths.Euler(0, F() * 360, F() < 0.3f ? F() * 30 : 0);
+            var half = new Vector3(0.2f + F() * 2, 0.2f + F(), 0.2f + F() * 2);
+            var box = WorldShape.Box(center, turn, half);
+            // a capsule lying across one face of the box, its ends well past the face's edges, its lowest point over
+            // the face (or a little past an edge) a radius away from it give or take a hundredth
+            float r = 0.05f + F() * 0.5f;
+            int axis = rnd.Next(3);
+            float side = rnd.Next(2) == 0 ? -1 : 1;
+            var normal = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            var across = Vector3.Normalize((new Vector3(F(), F(), F()) - new Vector3(0.5f)) * (Vector3.One - normal) + normal * 1e-3f);
+            var low = (new Vector3(F(), F(), F()) * 2.2f - new Vector3(1.1f)) * half * (Vector3.One - normal)
+                + normal * side * (Vector3.Dot(half, normal) + r + (F() - 0.5f) * 0.02f);
+            float reach = 4f + half.Length();
+            var tilt = normal * side * F() * 0.05f;
+            var a = center + Vector3.Transform(low - across * reach + tilt, turn);
+            var b = center + Vector3.Transform(low + across * reach - tilt, turn);
+            var capsule = WorldShape.Rounded(a, b, r);
+            bool quick = ShapeOverlap.RoundedBox(capsule, box, true), full = ShapeOverlap.RoundedBox(capsule, box, false);
+            Assert.True(quick == full, $"capsule {a} {b} r {r} against box {center} {box.HalfExtents} {box.Rotation}: {quick}, not {full}");
+            if (!full) apart++;
+        }
+        // both answers came up often
+        Assert.InRange(apart, 2000, 18000);
+    }
+
     // ----- against a brute-force reference -----
 
     [Theory]

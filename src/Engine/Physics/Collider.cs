@@ -114,17 +114,16 @@ public abstract class Collider : Behaviour
     [NonCopied] private bool _bodyKnown;
 
     /// <summary>The rigid body on this object or its nearest parent that has one, or null.</summary>
-    public Rigidbody AttachedRigidbody
+    public Rigidbody AttachedRigidbody => BodyAt(GameObject.Runtime.StructureRevision);
+
+    /// <summary><see cref="AttachedRigidbody"/>, with the runtime's structure revision read by the caller.</summary>
+    internal Rigidbody BodyAt(int revision)
     {
-        get
-        {
-            int revision = GameObject.Runtime.StructureRevision;
-            if (_bodyKnown && _bodyAt == revision) return _body;
-            _body = FindRigidbody();
-            _bodyAt = revision;
-            _bodyKnown = true;
-            return _body;
-        }
+        if (_bodyKnown && _bodyAt == revision) return _body;
+        _body = FindRigidbody();
+        _bodyAt = revision;
+        _bodyKnown = true;
+        return _body;
     }
 
     private Rigidbody FindRigidbody()
@@ -150,9 +149,8 @@ public abstract class Collider : Behaviour
     protected internal abstract WorldShape ComputeShape();
 
     /// <summary>Brings <see cref="Shape"/> up to date for this step, working it out again only when something it depends on changed.</summary>
-    internal void RefreshShape()
+    internal void RefreshShape(Transform t)
     {
-        var t = Transform;
         if (_shapeAt == ShapeRevision && _shapeChain.Holds(t)) return;
         Shape = ComputeShape();
         ShapeSerial++;

@@ -340,19 +340,23 @@ public sealed class PhysicsWorld : IFrameSystem
         _changedReaching = 0;
         int looked = 0;
         if (_changed.Length < _slotCount) _changed = new int[_slots.Length];
+        int revision = -1;
         for (int i = NextBit(_awake, 0, _slotCount); i >= 0; i = NextBit(_awake, i + 1, _slotCount))
         {
             var c = _slots[i];
             looked++;
-            if (!c.IsActiveAndEnabled)
+            var go = c.GameObject;
+            // IsActiveAndEnabled, without the call
+            if (!c.Enabled || c.IsDestroyed || !go.ActiveInHierarchy)
             {
                 if (_flags[i] != 0) { _flags[i] = 0; _listsStale = true; }
                 c.StepState = Off;
                 ClearBit(_awake, i);
                 continue;
             }
-            c.RefreshShape();
-            var body = c.AttachedRigidbody;
+            c.RefreshShape(go.Transform);
+            if (revision < 0) revision = go.Runtime.StructureRevision;
+            var body = c.BodyAt(revision);
             bool trigger = c.IsTrigger;
             bool steady = c.SeenAt == _step - 1 && c.SeenShape == c.ShapeSerial && c.SeenTrigger == trigger && c.Body == body;
             c.Body = body;
