@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Headcount.Engine.Tests;
 
 /// <summary>
-/// The navigation step works out every agent's turn before it writes any of them back: the agents must end
-/// up exactly where and how the plain write, one agent after the other, puts them, whatever they hang under.
+/// The navigation step works out the pushes of eight pairs of agents at a time, and every agent's turn
+/// before it writes any of them back: the agents must end up exactly where and how the plain step (pair by
+/// pair, agent after agent) puts them, whatever they hang under and however they crowd.
 /// </summary>
-public class NavigationWriteBackTests
+public class NavigationStepTests
 {
     /// <summary>Sends every agent after a point that circles the origin, so that they all keep turning.</summary>
     private sealed class Circler : Script
@@ -20,7 +21,7 @@ public class NavigationWriteBackTests
         }
     }
 
-    private static HeadlessHost World(string kind, bool oneByOne)
+    private static HeadlessHost World(string kind, bool plain)
     {
         var host = TestWorld.Create(() =>
         {
@@ -43,6 +44,18 @@ public class NavigationWriteBackTests
             for (int i = 0; i < 12; i++) Agent("Under plain root" + i, plainRoot, new Vector3(i * 0.5f - 3f, 0, -1f));
             for (int i = 0; i < 6; i++) Agent("Under turned" + i, turned.Transform, new Vector3(i * 0.6f, 0, 3f));
             Agent("Still facing", null, new Vector3(0, 0, 5f)).UpdateRotation = false;
+            if (kind.StartsWith("crowded"))
+            {
+                // sizes of every kind, some on the very same spot, some that do not push while steering
+                var rnd = new Random(4);
+                for (int i = 0; i < 60; i++)
+                {
+                    var at = i % 10 == 0 ? new Vector3(2f, 0, 2f) : new Vector3((float)rnd.NextDouble() * 3f, 0, (float)rnd.NextDouble() * 3f);
+                    var a = Agent("Crowd" + i, i % 2 == 0 ? null : plainRoot, at, 0.15f + (float)rnd.NextDouble() * 0.4f);
+                    if (i % 7 == 0) a.SeparationWeight = 0f;
+                    if (i % 5 == 0) a.IsStopped = true;
+                }
+            }
             if (kind == "agent above agent")
             {
                 var carrier = Agent("Carrier", null, new Vector3(-5f, 0, -5f), 0.5f);
@@ -56,7 +69,8 @@ public class NavigationWriteBackTests
                 circler.Agents.Add(second);
             }
         });
-        host.Runtime.GetSystem<NavigationSystem>().OneByOne = oneByOne;
+        host.Runtime.GetSystem<NavigationSystem>().Plain = plain;
+        if (kind == "crowded, short push range") host.Runtime.GetSystem<NavigationSystem>().SeparationRange = 0.9f;
         return host;
     }
 
@@ -76,12 +90,14 @@ public class NavigationWriteBackTests
 
     [Theory]
     [InlineData("parents of every kind")]
+    [InlineData("crowded")]
+    [InlineData("crowded, short push range")]
     [InlineData("agent above agent")]
     [InlineData("two agents on one object")]
     public void Agents_come_out_as_the_plain_write_puts_them(string kind)
     {
-        using var worked = World(kind, oneByOne: false);
-        using var plain = World(kind, oneByOne: true);
+        using var worked = World(kind, plain: false);
+        using var plain = World(kind, plain: true);
         int turning = 0;
         for (int frame = 0; frame < 240; frame++)
         {
