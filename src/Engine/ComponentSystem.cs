@@ -74,13 +74,14 @@ public abstract class ComponentSystem<T> : IFrameSystem where T : Behaviour
         live.BeginWalk();
         try
         {
-            // the arrays are read again at each member: one going live during a step may grow them
+            // the list holds exactly the live members (they say when they go live or stop), so none is asked
+            // again; the arrays are read again at each member: one going live during a step may grow them
             while (++live.Cursor < live.Length)
             {
                 int i = live.Cursor;
                 if (live.Keys[i] >= joinedBefore) break;
                 var m = live.Items[i];
-                if (m != null && m.IsActiveAndEnabled) StepOne(m, runtime, dt);
+                if (m != null) StepOne(m, runtime, dt);
             }
         }
         finally { live.EndWalk(); }

@@ -180,6 +180,31 @@ public class AnimationTests
         (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 
     [Fact]
+    public void Parameter_changes_are_heard_each_time_the_version_moves_and_listeners_stay_with_their_animator()
+    {
+        var controller = new AnimatorController()
+            .AddParameter("IsRunning", AnimatorParameterType.Bool)
+            .AddParameter("Attack", AnimatorParameterType.Trigger)
+            .AddState(new AnimatorState("Idle"))
+            .AddState(new AnimatorState("Lunge"))
+            .AddTransition("Idle", "Lunge", AnimatorCondition.TriggerSet("Attack"));
+        Animator a = null;
+        using var host = TestWorld.Create(() => { a = new GameObject("A").AddComponent<Animator>(); a.Controller = controller; });
+        var heard = new List<int>();
+        a.ParametersChanged += () => heard.Add(a.ParameterVersion);
+        int v = a.ParameterVersion;
+        a.SetBool("IsRunning", true);
+        a.SetBool("IsRunning", true);        // the same value: no change
+        a.SetTrigger("Attack");
+        host.RunFrame();                      // the transition resets the trigger
+        a.Controller = controller;            // set again: every value back to its default
+        Assert.Equal(new[] { v + 1, v + 2, v + 3, v + 4 }, heard);
+        var copy = GameObject.Instantiate(a.GameObject).GetComponent<Animator>();
+        copy.SetBool("IsRunning", true);
+        Assert.Equal(4, heard.Count);
+    }
+
+    [Fact]
     public void An_unknown_parameter_is_logged_once_and_ignored()
     {
         Animator a = null;

@@ -115,6 +115,12 @@ public sealed class Animator : Behaviour
     /// </summary>
     public int ParameterVersion => _valuesRevision;
 
+    /// <summary>
+    /// Heard each time <see cref="ParameterVersion"/> moves on: a parameter's value changed (set from outside
+    /// or a trigger reset by a transition) or the controller was set. Listeners are not copied with the animator.
+    /// </summary>
+    public event Action ParametersChanged;
+
     private int SlotOf(string name) => _controller?.SlotOf(name) ?? -1;
 
     private bool Declared(int slot) => (uint)slot < (uint)_declared.Length && _declared[slot];
@@ -131,6 +137,7 @@ public sealed class Animator : Behaviour
         if (BitConverter.SingleToInt32Bits(_values[slot]) == BitConverter.SingleToInt32Bits(v)) return;
         _values[slot] = v;
         _valuesRevision++;
+        ParametersChanged?.Invoke();
     }
 
     private float Get(string name, AnimatorParameterType type)
@@ -158,14 +165,15 @@ public sealed class Animator : Behaviour
         int slots = _controller?.SlotCount ?? 0;
         _values = new float[slots]; _types = new AnimatorParameterType[slots]; _declared = new bool[slots];
         _valuesRevision++;
-        if (_controller == null) return;
-        // a parameter declared twice takes its last type and default
-        foreach (var (n, t, d) in _controller.Parameters)
-        {
-            int slot = _controller.SlotOf(n);
-            if (slot < 0 || slot >= slots) continue;
-            _declared[slot] = true; _types[slot] = t; _values[slot] = d;
-        }
+        if (_controller != null)
+            // a parameter declared twice takes its last type and default
+            foreach (var (n, t, d) in _controller.Parameters)
+            {
+                int slot = _controller.SlotOf(n);
+                if (slot < 0 || slot >= slots) continue;
+                _declared[slot] = true; _types[slot] = t; _values[slot] = d;
+            }
+        ParametersChanged?.Invoke();
     }
 
     protected internal override void OnAttached()
