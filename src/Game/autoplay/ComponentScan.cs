@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Headcount.Engine;
 
 namespace Headcount.Autoplay;
@@ -7,7 +8,10 @@ namespace Headcount.Autoplay;
 /// object, in creation order) without testing again the components of objects that have not changed since the
 /// last look. The runtime keeps its objects in creation order, closing up behind those destroyed, and an object's
 /// components change only by a new one added at the end or one taken out: an object with as many components as
-/// last time and the same one last has the same components, in the same order.
+/// last time and the same one last has the same components, in the same order. While the runtime's structure
+/// revision (bumped by every component added or taken out, and every change of parent) stays where it was at the
+/// last look, no object can have gained or lost a component: the look is then the last one's components again,
+/// those still live on active objects.
 /// </summary>
 public sealed class ComponentScan<T> where T : Component
 {
@@ -23,6 +27,11 @@ public sealed class ComponentScan<T> where T : Component
     private Seen[] _seen;
     private int _seenCount;
     private List<T> _found = new(), _foundWas = new();
+    private Runtime _lookedIn;
+    private int _lookedAt;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "StructureRevision")]
+    private static extern ref int StructureRevision(Runtime runtime);
 
     /// <param name="objects">Room for this many objects before the scan needs more.</param>
     public ComponentScan(int objects = 2048) { _seen = new Seen[objects]; }
@@ -31,6 +40,16 @@ public sealed class ComponentScan<T> where T : Component
     public void Find(Runtime runtime, List<T> results)
     {
         results.Clear();
+        int revision = StructureRevision(runtime);
+        if (ReferenceEquals(runtime, _lookedIn) && revision == _lookedAt)
+        {
+            // objects may have left the list since, but only once their components were gone
+            foreach (var t in _found)
+                if (!t.IsDestroyed && t.GameObject.Exists && t.GameObject.ActiveInHierarchy) results.Add(t);
+            return;
+        }
+        _lookedIn = runtime;
+        _lookedAt = revision;
         var objects = runtime.Objects;
         int n = objects.Count, i = 0, first = 0;
         // the objects of the last look, unchanged, as long as they come in the same places
@@ -92,6 +111,7 @@ public sealed class ComponentScan<T> where T : Component
         Array.Clear(_seen, 0, _seenCount);
         _seenCount = 0;
         _found.Clear();
+        _lookedIn = null;
     }
 
     private static void Give(GameObject go, List<T> found, int first, int count, List<T> results)

@@ -37,8 +37,9 @@ public sealed class RoutePlanner
     private const int Pad = Lanes - 1, Width = (Lanes + 7) / 8 * 8;
     private float[] _score = NewScores(), _next = NewScores();
     private int[] _count = new int[Pad + Width + Pad], _nextCount = new int[Pad + Width + Pad];
-    private readonly int[] _bestFrom = new int[Width];
-    private readonly int[] _from, _lanes;
+    // for every slice, the lane each lane was best come into from (-1: none), Width to a slice; a slice that changed
+    // nothing reads the row of the one before it
+    private readonly int[] _from, _lanes, _rowOf;
     private readonly List<Thing>[] _bySlice;
     private readonly int _slices;
 
@@ -48,13 +49,13 @@ public sealed class RoutePlanner
     private Step[] _steps = new Step[16 * Groups];
     private int _stepCount;
     private readonly Vector256<int>[] _closed = new Vector256<int>[Groups];
-    private static readonly float[] Drift = new float[Lanes];
+    private static readonly Vector256<float>[] Drift = new Vector256<float>[Lanes];
     private static readonly Vector256<float>[] LaneXs = new Vector256<float>[Groups];
     private static readonly Vector256<int>[] OnTrack = new Vector256<int>[Groups];
 
     static RoutePlanner()
     {
-        for (int d = 0; d < Lanes; d++) Drift[d] = d * 0.001f;
+        for (int d = 0; d < Lanes; d++) Drift[d] = Vector256.Create(d * 0.001f);
         Span<float> x = stackalloc float[Width];
         Span<int> on = stackalloc int[Width];
         for (int m = 0; m < Width; m++) { x[m] = LaneX(m); on[m] = m < Lanes ? -1 : 0; }
@@ -77,8 +78,9 @@ public sealed class RoutePlanner
         _slices = Math.Max(2, (int)(lookAhead / SliceLength));
         _bySlice = new List<Thing>[_slices];
         for (int i = 0; i < _slices; i++) _bySlice[i] = new List<Thing>(16);
-        _from = new int[Lanes * _slices];
+        _from = new int[Width * _slices];
         _lanes = new int[_slices];
+        _rowOf = new int[_slices];
         _route = new List<float>(_slices);
     }
 
@@ -130,10 +132,11 @@ public sealed class RoutePlanner
             if (!anything && settled)
             {
                 // the same lanes through another empty slice come out the same way again
-                Array.Copy(_from, (s - 1) * n, _from, s * n, n);
+                _rowOf[s] = _rowOf[s - 1];
                 continue;
             }
-            settled = Advance(s, lanesPerSlice, anything) && !anything;
+            _rowOf[s] = s;
+            settled = Advance(s, lanesPerSlice, anything);
             (_score, _next) = (_next, _score);
             (_count, _nextCount) = (_nextCount, _count);
         }
@@ -150,7 +153,7 @@ public sealed class RoutePlanner
         for (int s = _slices - 1; s >= 0; s--)
         {
             lanes[s] = lane;
-            lane = _from[s * n + lane];
+            lane = _from[_rowOf[s] * Width + lane];
             if (lane < 0) lane = lanes[s];
         }
         foreach (var l in lanes) _route.Add(LaneX(l));
@@ -170,7 +173,12 @@ public sealed class RoutePlanner
         int steps = anything ? _stepCount : 0;
         ref float score = ref MemoryMarshal.GetArrayDataReference(_score);
         ref int count = ref MemoryMarshal.GetArrayDataReference(_count);
+        ref float nextScore = ref MemoryMarshal.GetArrayDataReference(_next);
+        ref int nextCount = ref MemoryMarshal.GetArrayDataReference(_nextCount);
+        ref int from = ref MemoryMarshal.GetArrayDataReference(_from);
         var dead = Vector256.Create(Dead);
+        // whether every lane comes out as it went in (the lanes off the track are Dead with nobody on both sides)
+        bool same = !anything;
         for (int g = 0; g < Groups; g++)
         {
             int at = Pad + g * 8;
@@ -185,7 +193,7 @@ public sealed class RoutePlanner
                 // a lane off the track or out of the running is no way in
                 var alive = ~Vector256.Equals(v, dead).AsInt32();
                 // a small wish to keep still, so the runner does not wander when nothing is near
-                v -= Vector256.Create(Drift[Math.Abs(d)]);
+                v -= Drift[Math.Abs(d)];
                 for (int i = 0; i < steps; i++)
                 {
                     ref readonly var t = ref _steps[i * Groups + g];
@@ -232,15 +240,16 @@ public sealed class RoutePlanner
             }
             // a lane a bomb closes, or off the track, comes out of the slice with nobody
             var open = OnTrack[g] & (anything ? ~_closed[g] : Vector256<int>.AllBitsSet);
-            Vector256.ConditionalSelect(open.AsSingle(), bestV, dead).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(_next), (nuint)at);
-            (bestC & open).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(_nextCount), (nuint)at);
-            Vector256.ConditionalSelect(open, bestL, Vector256.Create(-1)).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(_bestFrom), (nuint)(g * 8));
+            var outV = Vector256.ConditionalSelect(open.AsSingle(), bestV, dead);
+            var outC = bestC & open;
+            outV.StoreUnsafe(ref nextScore, (nuint)at);
+            outC.StoreUnsafe(ref nextCount, (nuint)at);
+            Vector256.ConditionalSelect(open, bestL, Vector256.Create(-1)).StoreUnsafe(ref from, (nuint)(s * Width + g * 8));
+            if (same)
+                same = outV.AsInt32() == Vector256.LoadUnsafe(ref score, (nuint)at).AsInt32()
+                    && outC == Vector256.LoadUnsafe(ref count, (nuint)at);
         }
-        Array.Copy(_bestFrom, 0, _from, s * n, n);
-        if (anything) return false;
-        for (int m = Pad; m < Pad + n; m++)
-            if (BitConverter.SingleToInt32Bits(_next[m]) != BitConverter.SingleToInt32Bits(_score[m]) || _nextCount[m] != _count[m]) return false;
-        return true;
+        return same;
     }
 
     /// <summary>How far the crowd reaches to either side of the runner, with a margin for followers still catching up.</summary>
