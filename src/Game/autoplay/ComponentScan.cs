@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Headcount.Engine;
 
 namespace Headcount.Autoplay;
@@ -10,8 +11,7 @@ namespace Headcount.Autoplay;
 /// components change only by a new one added at the end or one taken out: an object with as many components as
 /// last time and the same one last has the same components, in the same order. While the runtime's structure
 /// revision (bumped by every component added or taken out, and every change of parent) stays where it was at the
-/// last look, no object can have gained or lost a component: the look is then the last one's components again,
-/// those still live on active objects.
+/// last look, no object can have gained or lost a component: the look is then the last one's components again.
 /// </summary>
 public sealed class ComponentScan<T> where T : Component
 {
@@ -40,14 +40,21 @@ public sealed class ComponentScan<T> where T : Component
     public void Find(Runtime runtime, List<T> results)
     {
         results.Clear();
+        foreach (var t in Look(runtime)) if (Live(t)) results.Add(t);
+    }
+
+    /// <summary>Whether a component of the last look is one <see cref="Find"/> gives: not destroyed, on an object in play.</summary>
+    public static bool Live(T t) => !t.IsDestroyed && t.GameObject.Exists && t.GameObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// Every component of the type on the runtime's objects, in creation order, those on inactive objects and those
+    /// destroyed since the scene last changed included (<see cref="Live"/> tells them apart). Holds until the next look.
+    /// </summary>
+    public ReadOnlySpan<T> Look(Runtime runtime)
+    {
         int revision = StructureRevision(runtime);
-        if (ReferenceEquals(runtime, _lookedIn) && revision == _lookedAt)
-        {
-            // objects may have left the list since, but only once their components were gone
-            foreach (var t in _found)
-                if (!t.IsDestroyed && t.GameObject.Exists && t.GameObject.ActiveInHierarchy) results.Add(t);
-            return;
-        }
+        // objects may have left the list since, but only once their components were gone
+        if (ReferenceEquals(runtime, _lookedIn) && revision == _lookedAt) return CollectionsMarshal.AsSpan(_found);
         _lookedIn = runtime;
         _lookedAt = revision;
         var objects = runtime.Objects;
@@ -61,10 +68,10 @@ public sealed class ComponentScan<T> where T : Component
             var comps = go.Components;
             int count = comps.Count;
             if (count != seen.Count || (count > 0 && !ReferenceEquals(comps[count - 1], seen.Last))) break;
-            if (seen.Found > 0) Give(go, _found, first, seen.Found, results);
             first += seen.Found;
         }
-        if (i < n || i < _seenCount) Rescan(objects, i, first, results);
+        if (i < n || i < _seenCount) Rescan(objects, i, first);
+        return CollectionsMarshal.AsSpan(_found);
     }
 
     /// <summary>
@@ -72,7 +79,7 @@ public sealed class ComponentScan<T> where T : Component
     /// is gone was closed up behind, and new objects come after all the rest, so the look can be written over the
     /// last one from the front.
     /// </summary>
-    private void Rescan(IReadOnlyList<GameObject> objects, int from, int kept, List<T> results)
+    private void Rescan(IReadOnlyList<GameObject> objects, int from, int kept)
     {
         int n = objects.Count;
         (_found, _foundWas) = (_foundWas, _found);
@@ -98,7 +105,6 @@ public sealed class ComponentScan<T> where T : Component
             }
             if (j < _seenCount) wasFirst += _seen[j++].Found;
             _seen[i] = new Seen { Object = go, Last = last, Count = count, Found = _found.Count - first };
-            if (_found.Count > first) Give(go, _found, first, _found.Count - first, results);
         }
         if (_seenCount > n) Array.Clear(_seen, n, _seenCount - n);
         _seenCount = n;
@@ -112,11 +118,5 @@ public sealed class ComponentScan<T> where T : Component
         _seenCount = 0;
         _found.Clear();
         _lookedIn = null;
-    }
-
-    private static void Give(GameObject go, List<T> found, int first, int count, List<T> results)
-    {
-        if (!go.Exists || !go.ActiveInHierarchy) return;
-        for (int k = first; k < first + count; k++) if (!found[k].IsDestroyed) results.Add(found[k]);
     }
 }

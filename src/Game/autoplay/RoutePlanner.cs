@@ -84,6 +84,12 @@ public sealed class RoutePlanner
         _route = new List<float>(_slices);
     }
 
+    /// <summary>
+    /// Whether a thing is near enough to count in a plan: not behind the runner, and within the slices ahead (the
+    /// boss counts from anywhere ahead: it must be beaten at the end).
+    /// </summary>
+    public bool InSight(in Thing t) => !(t.Along < -1f) && !(t.Along / SliceLength >= _slices && t.Kind != Kind.Boss);
+
     public static float LaneX(int lane) => -Reach + lane * LaneWidth;
     public static int LaneOf(float x) => Math.Clamp((int)MathF.Round((x + Reach) / LaneWidth), 0, Lanes - 1);
 
@@ -103,9 +109,8 @@ public sealed class RoutePlanner
         for (int i = 0; i < things.Count; i++)
         {
             var t = things[i];
-            if (t.Along < -1f) continue;
+            if (!InSight(t)) continue;
             int s = Math.Clamp((int)(t.Along / SliceLength), 0, _slices - 1);
-            if (t.Along / SliceLength >= _slices && t.Kind != Kind.Boss) continue;
             if (t.Kind == Kind.Bomb)
             {
                 // a bomb ends the run over its whole length along the track, not only at its middle; and the crowd,
