@@ -9,9 +9,9 @@ namespace Headcount.Autoplay;
 /// object, in creation order) without testing again the components of objects that have not changed since the
 /// last look. The runtime keeps its objects in creation order, closing up behind those destroyed, and an object's
 /// components change only by a new one added at the end or one taken out: an object with as many components as
-/// last time and the same one last has the same components, in the same order. While the runtime's structure
-/// revision (bumped by every component added or taken out, and every change of parent) stays where it was at the
-/// last look, no object can have gained or lost a component: the look is then the last one's components again.
+/// last time and the same one last has the same components, in the same order. And a component only comes onto an
+/// object by being made: while the runtime has made no component since the last look, no object can have gained
+/// one, and the look is the last one's components again (less those destroyed, which <see cref="Live"/> leaves out).
 /// </summary>
 public sealed class ComponentScan<T> where T : Component
 {
@@ -28,10 +28,11 @@ public sealed class ComponentScan<T> where T : Component
     private int _seenCount;
     private List<T> _found = new(), _foundWas = new();
     private Runtime _lookedIn;
-    private int _lookedAt;
+    private long _madeBefore;
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "StructureRevision")]
-    private static extern ref int StructureRevision(Runtime runtime);
+    /// <summary>How many components the runtime has made: the creation index the next one gets.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nextCreationIndex")]
+    private static extern ref long ComponentsMade(Runtime runtime);
 
     /// <param name="objects">Room for this many objects before the scan needs more.</param>
     public ComponentScan(int objects = 2048) { _seen = new Seen[objects]; }
@@ -48,15 +49,15 @@ public sealed class ComponentScan<T> where T : Component
 
     /// <summary>
     /// Every component of the type on the runtime's objects, in creation order, those on inactive objects and those
-    /// destroyed since the scene last changed included (<see cref="Live"/> tells them apart). Holds until the next look.
+    /// destroyed since included (<see cref="Live"/> tells them apart). Holds until the next look.
     /// </summary>
     public ReadOnlySpan<T> Look(Runtime runtime)
     {
-        int revision = StructureRevision(runtime);
+        long made = ComponentsMade(runtime);
         // objects may have left the list since, but only once their components were gone
-        if (ReferenceEquals(runtime, _lookedIn) && revision == _lookedAt) return CollectionsMarshal.AsSpan(_found);
+        if (ReferenceEquals(runtime, _lookedIn) && made == _madeBefore) return CollectionsMarshal.AsSpan(_found);
         _lookedIn = runtime;
-        _lookedAt = revision;
+        _madeBefore = made;
         var objects = runtime.Objects;
         int n = objects.Count, i = 0, first = 0;
         // the objects of the last look, unchanged, as long as they come in the same places
