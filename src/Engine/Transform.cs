@@ -27,6 +27,12 @@ public sealed partial class Transform
     private Vector3 _worldPosition, _worldScale, _toLocalIn, _toLocalOut;
     private Quaternion _worldRotation;
 
+    // Colliders and bodies at rest that the physics step leaves alone until something they stand on changes:
+    // _sleepHere marks an object that holds some, _sleepBelow a transform with such an object somewhere below
+    // (every transform above a marked one is marked too). A change of pose or parent wakes the marked part of
+    // the subtree and drops the marks, as dropping kept world values does.
+    private bool _sleepHere, _sleepBelow;
+
     internal Transform(GameObject owner) { GameObject = owner; }
 
     public GameObject GameObject { get; }
@@ -193,10 +199,40 @@ public sealed partial class Transform
         }
     }
 
+    /// <summary>Marks this object as holding colliders or bodies at rest, to be woken when the pose here or above changes.</summary>
+    internal void HoldSleepers()
+    {
+        _sleepHere = true;
+        for (var t = this; t.Parent != null && !t.Parent._sleepBelow; t = t.Parent) t.Parent._sleepBelow = true;
+    }
+
+    /// <summary>Wakes the colliders and bodies at rest on this object only.</summary>
+    internal void WakeSleepersHere()
+    {
+        if (!_sleepHere) return;
+        _sleepHere = false;
+        PhysicsWorld.Wake(GameObject);
+    }
+
+    /// <summary>Wakes the colliders and bodies at rest on this object and on every object below it.</summary>
+    internal void WakeSleepers()
+    {
+        if (_sleepHere) { _sleepHere = false; PhysicsWorld.Wake(GameObject); }
+        if (!_sleepBelow) return;
+        _sleepBelow = false;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c._sleepHere || c._sleepBelow) c.WakeSleepers();
+        }
+    }
+
     /// <summary>This transform's local pose changed: its own world values go, and all kept below it.</summary>
     private void PoseChanged()
     {
         _untouched = Untouched();
+        if (_sleepHere || _sleepBelow) WakeSleepers();
         if (!_keeps) return;
         _kept &= KeptFromAbove;
         if (_childKeeps) DropBelow();
@@ -232,6 +268,7 @@ public sealed partial class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        WakeSleepers();
         ChainChanged();
         GameObject.Runtime.StructureRevision++;
         if (keepWorld)
@@ -249,6 +286,7 @@ public sealed partial class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        WakeSleepers();
         ChainChanged();
         GameObject.Runtime.StructureRevision++;
     }

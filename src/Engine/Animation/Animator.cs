@@ -43,11 +43,12 @@ public sealed class Animator : Behaviour
     [NonCopied] private AnimatorController _quietIn;
     [NonCopied] private int _quietRevision = -1;
     [NonCopied] private bool _quietEnded;
-    // the scripts on this object that override OnAnimatorMove, in component order, as of a structure revision
+    // the scripts on this object that override OnAnimatorMove, in component order; the runtime says when
+    // one joins or leaves the object
     [NonCopied] private Script[] _movers;
     [NonCopied] private Script _firstMover;
-    [NonCopied] private Runtime _moversIn;
-    [NonCopied] private int _moversRevision;
+    [NonCopied] private bool _moversKnown;
+    [NonCopied] private Transform _transform;
 
     public AnimatorController Controller
     {
@@ -56,6 +57,14 @@ public sealed class Animator : Behaviour
     }
 
     public bool ApplyRootMotion { get; set; }
+
+    /// <summary>
+    /// Puts the object at <see cref="RootPosition"/> after every step, also when the state does not move it, as
+    /// a script that takes the root motion over and always places the object would (a position set from
+    /// outside between steps is put through once more). Off by default: then the object is moved only when
+    /// the root moves. A copy starts with it off; a script that takes the root over decides instead.
+    /// </summary>
+    [field: NonCopied] public bool PlacesRootEveryStep { get; set; }
 
     /// <summary>Speed multiplier of the playing state.</summary>
     public float Speed { get; set; } = 1f;
@@ -106,6 +115,12 @@ public sealed class Animator : Behaviour
     /// </summary>
     public int ParameterVersion => _valuesRevision;
 
+    /// <summary>
+    /// Heard each time <see cref="ParameterVersion"/> moves on: a parameter's value changed (set from outside
+    /// or a trigger reset by a transition) or the controller was set. Listeners are not copied with the animator.
+    /// </summary>
+    public event Action ParametersChanged;
+
     private int SlotOf(string name) => _controller?.SlotOf(name) ?? -1;
 
     private bool Declared(int slot) => (uint)slot < (uint)_declared.Length && _declared[slot];
@@ -122,6 +137,7 @@ public sealed class Animator : Behaviour
         if (BitConverter.SingleToInt32Bits(_values[slot]) == BitConverter.SingleToInt32Bits(v)) return;
         _values[slot] = v;
         _valuesRevision++;
+        ParametersChanged?.Invoke();
     }
 
     private float Get(string name, AnimatorParameterType type)
@@ -149,20 +165,22 @@ public sealed class Animator : Behaviour
         int slots = _controller?.SlotCount ?? 0;
         _values = new float[slots]; _types = new AnimatorParameterType[slots]; _declared = new bool[slots];
         _valuesRevision++;
-        if (_controller == null) return;
-        // a parameter declared twice takes its last type and default
-        foreach (var (n, t, d) in _controller.Parameters)
-        {
-            int slot = _controller.SlotOf(n);
-            if (slot < 0 || slot >= slots) continue;
-            _declared[slot] = true; _types[slot] = t; _values[slot] = d;
-        }
+        if (_controller != null)
+            // a parameter declared twice takes its last type and default
+            foreach (var (n, t, d) in _controller.Parameters)
+            {
+                int slot = _controller.SlotOf(n);
+                if (slot < 0 || slot >= slots) continue;
+                _declared[slot] = true; _types[slot] = t; _values[slot] = d;
+            }
+        ParametersChanged?.Invoke();
     }
 
     protected internal override void OnAttached()
     {
         _values ??= Array.Empty<float>(); _types ??= Array.Empty<AnimatorParameterType>(); _declared ??= Array.Empty<bool>();
         _reported ??= new(StringComparer.Ordinal);
+        _transform = GameObject.Transform;
         System = Runtime.GetSystem<AnimationSystem>();
         System?.Add(this);
         if (_state == null && _controller != null) Reset();
@@ -181,6 +199,8 @@ public sealed class Animator : Behaviour
     }
 
     protected internal override void OnDetached() => System?.Remove(this);
+
+    internal override void LiveChanged(bool live) => System?.LiveChanged(this, live);
 
     private bool Holds(AnimatorController.CompiledTransition compiled)
     {
@@ -233,7 +253,7 @@ public sealed class Animator : Behaviour
         float step = dt * Speed;
         StateTime += step;
 
-        var tr = Transform;
+        var tr = _transform;
         var pos = tr.Position;
         DeltaPosition = ApplyRootMotion && _state.RootVelocity != Vector3.Zero
             ? Vector3.Transform(_state.RootVelocity, tr.Rotation) * step
@@ -245,7 +265,7 @@ public sealed class Animator : Behaviour
             try { handler.OnAnimatorMove(); }
             catch (Exception e) { Runtime.ReportScriptFailure(handler, "OnAnimatorMove", e); }
         }
-        else if (DeltaPosition != Vector3.Zero) tr.Position = RootPosition;
+        else if (PlacesRootEveryStep || DeltaPosition != Vector3.Zero) tr.Position = RootPosition;
     }
 
     /// <summary>Fires at most one transition: any-state ones first, then the current state's own.</summary>
@@ -276,9 +296,8 @@ public sealed class Animator : Behaviour
 
     private Script MoveHandler()
     {
-        var runtime = Runtime;
-        if (_movers == null || _moversIn != runtime || _moversRevision != runtime.StructureRevision) FindMovers(runtime);
-        // mostly there is one: it is kept beside the list
+        if (!_moversKnown) FindMovers();
+        // mostly there is none or one: the first is kept beside the list
         var first = _firstMover;
         if (first == null) return null;
         if (first.IsActiveAndEnabled && first.Started) return first;
@@ -291,34 +310,30 @@ public sealed class Animator : Behaviour
         return null;
     }
 
-    private void FindMovers(Runtime runtime)
+    private void FindMovers()
     {
-        // the structure changes somewhere in the scene most frames, mostly not here: the list is made
-        // again only when what it holds has changed
         var comps = GameObject.Components;
-        var movers = _movers;
         int n = 0;
-        bool same = movers != null;
         for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Script s || !OverridesMove(s)) continue;
-            if (same && (n >= movers.Length || movers[n] != s)) same = false;
-            n++;
-        }
-        if (!same || n != movers.Length)
-        {
-            movers = n == 0 ? Array.Empty<Script>() : new Script[n];
-            n = 0;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Script s && OverridesMove(s)) movers[n++] = s;
-            _movers = movers;
-            _firstMover = n == 0 ? null : movers[0];
-        }
-        _moversIn = runtime;
-        _moversRevision = runtime.StructureRevision;
+            if (comps[i] is Script s && OverridesMove(s)) n++;
+        var movers = n == 0 ? Array.Empty<Script>() : new Script[n];
+        n = 0;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Script s && OverridesMove(s)) movers[n++] = s;
+        _movers = movers;
+        _firstMover = n == 0 ? null : movers[0];
+        _moversKnown = true;
     }
 
-    private static bool OverridesMove(Script s)
+    /// <summary>A script that overrides OnAnimatorMove joined or left this object: its animators look for their handlers again.</summary>
+    internal static void MoversChanged(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Animator a) a._moversKnown = false;
+    }
+
+    internal static bool OverridesMove(Script s)
     {
         var type = s.GetType();
         if (!MoveOverrides.TryGetValue(type, out bool yes))
@@ -333,5 +348,7 @@ public sealed class Animator : Behaviour
 /// <summary>Steps every enabled animator once a frame, in creation order (late phase).</summary>
 public sealed class AnimationSystem : ComponentSystem<Animator>
 {
+    public AnimationSystem() : base(followsLive: true) { }
+
     protected override void StepOne(Animator animator, Runtime runtime, float dt) => animator.Step(dt);
 }
