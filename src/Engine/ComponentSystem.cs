@@ -11,15 +11,52 @@ namespace Headcount.Engine;
 public abstract class ComponentSystem<T> : IFrameSystem where T : Behaviour
 {
     private readonly MemberList<T> _members = new();
+    // the engine's own systems hear their members go live and stop (switched on or off, their object
+    // activated or deactivated) and walk only the live ones: a scene full of switched-off effects costs nothing
+    private readonly LiveMembers<T> _live;
+    private readonly Dictionary<T, long> _joined;
+    private long _nextJoin;
+
+    protected ComponentSystem() { }
+
+    /// <summary>A system whose members tell it through <see cref="LiveChanged"/> when they go live or stop.</summary>
+    private protected ComponentSystem(bool followsLive)
+    {
+        if (!followsLive) return;
+        _live = new LiveMembers<T>();
+        _joined = new Dictionary<T, long>(ReferenceEqualityComparer.Instance);
+    }
 
     public int Count => _members.Count;
 
-    public void Add(T member) => _members.Add(member);
+    public void Add(T member)
+    {
+        if (member == null || _members.Contains(member)) return;
+        _members.Add(member);
+        if (_live == null) return;
+        long key = _nextJoin++;
+        _joined[member] = key;
+        if (member.IsActiveAndEnabled) _live.Set(member, key, true);
+    }
 
-    public void Remove(T member) => _members.Remove(member);
+    public void Remove(T member)
+    {
+        if (!_members.Remove(member) || _live == null) return;
+        if (_joined.Remove(member, out long key)) _live.Set(member, key, false);
+    }
+
+    /// <summary>A member went live or stopped; see <see cref="Behaviour.IsActiveAndEnabled"/>.</summary>
+    internal void LiveChanged(T member, bool live)
+    {
+        if (_live != null && member != null && _joined.TryGetValue(member, out long key)) _live.Set(member, key, live);
+    }
+
+    /// <summary>Members that would be stepped if the frame ran now (live, joined), for tests.</summary>
+    internal int LiveCount => _live?.Count ?? -1;
 
     public void Step(Runtime runtime, float dt)
     {
+        if (_live != null) { StepLive(runtime, dt); return; }
         var members = _members.Items;
         int n = members.Count;
         for (int i = 0; i < n; i++)
@@ -27,6 +64,27 @@ public abstract class ComponentSystem<T> : IFrameSystem where T : Behaviour
             var m = members[i];
             if (m != null && m.IsActiveAndEnabled) StepOne(m, runtime, dt);
         }
+    }
+
+    private void StepLive(Runtime runtime, float dt)
+    {
+        // members that join during the walk have keys from here on: they wait for the next frame
+        long joinedBefore = _nextJoin;
+        var live = _live;
+        live.BeginWalk();
+        try
+        {
+            // the list holds exactly the live members (they say when they go live or stop), so none is asked
+            // again; the arrays are read again at each member: one going live during a step may grow them
+            while (++live.Cursor < live.Length)
+            {
+                int i = live.Cursor;
+                if (live.Keys[i] >= joinedBefore) break;
+                var m = live.Items[i];
+                if (m != null) StepOne(m, runtime, dt);
+            }
+        }
+        finally { live.EndWalk(); }
     }
 
     protected abstract void StepOne(T member, Runtime runtime, float dt);

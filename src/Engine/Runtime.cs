@@ -81,6 +81,7 @@ public sealed class Runtime
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Script> _scripts = new();
+    private readonly LiveMembers<Script> _updaters = new();
     private List<Script> _pendingStart = new();
     private List<Script> _startBatch = new();
     private readonly DelayedCalls _calls;
@@ -210,14 +211,7 @@ public sealed class Runtime
             RunSystems(FramePhase.Physics, dt);
 
             // 4. per-frame steps
-            int count = _scripts.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var s = _scripts[i];
-                if (!s.Started || !s.IsActiveAndEnabled) continue;
-                try { s.Update(); }
-                catch (Exception e) { ReportScriptFailure(s, "Update", e); }
-            }
+            RunUpdates();
 
             // 5. sequences and delayed calls
             ResumeSequences();
@@ -235,6 +229,63 @@ public sealed class Runtime
         {
             InFrame = false;
         }
+    }
+
+    private void RunUpdates()
+    {
+        // the scripts with an Update of their own, less those asleep, in creation order; one made during
+        // the walk has not started and waits like the rest of its kind
+        var ups = _updaters;
+        long madeBefore = _nextCreationIndex;
+        ups.BeginWalk();
+        try
+        {
+            while (++ups.Cursor < ups.Length)
+            {
+                int i = ups.Cursor;
+                if (ups.Keys[i] >= madeBefore) break;
+                var s = ups.Items[i];
+                if (s == null || !s.Started || !s.IsActiveAndEnabled) continue;
+                try { s.Update(); }
+                catch (Exception e) { ReportScriptFailure(s, "Update", e); }
+            }
+        }
+        finally { ups.EndWalk(); }
+    }
+
+    /// <summary>
+    /// Leaves a script out of the per-frame steps until <see cref="WakeUpdate"/> is called for it: for a script
+    /// whose Update has nothing to do until something it hears of changes. Everything else it takes part in
+    /// (creation steps, trigger events, sequences, delayed calls) goes on as before.
+    /// </summary>
+    public void SleepUpdate(Script script)
+    {
+        if (script != null && script.Runtime == this && HasOwnUpdate(script)) _updaters.Set(script, script.CreationIndex, false);
+    }
+
+    /// <summary>Puts a script left out by <see cref="SleepUpdate"/> back into the per-frame steps, at its place in creation order.</summary>
+    public void WakeUpdate(Script script)
+    {
+        if (script != null && !script.IsDestroyed && script.Runtime == this && HasOwnUpdate(script))
+            _updaters.Set(script, script.CreationIndex, true);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdateOverrides = new();
+    private static readonly MethodInfo BaseUpdate = typeof(Script).GetMethod(nameof(Script.Update), Type.EmptyTypes);
+
+    /// <summary>Whether the script's type overrides <see cref="Script.Update"/>: calling the empty one does nothing.</summary>
+    internal static bool HasOwnUpdate(Script s)
+    {
+        var type = s.GetType();
+        if (UpdateOverrides.TryGetValue(type, out bool yes)) return yes;
+        yes = false;
+        for (var t = type; t != null && t != typeof(Script) && !yes; t = t.BaseType)
+        {
+            var m = t.GetMethod(nameof(Script.Update), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            yes = m != null && m.GetBaseDefinition() == BaseUpdate;
+        }
+        UpdateOverrides[type] = yes;
+        return yes;
     }
 
     private void RunSystems(FramePhase phase, float dt)
@@ -308,6 +359,8 @@ public sealed class Runtime
         {
             _scripts.Add(s);
             _pendingStart.Add(s);
+            if (HasOwnUpdate(s)) _updaters.Set(s, c.CreationIndex, true);
+            if (Animator.OverridesMove(s)) Animator.MoversChanged(s.GameObject);
         }
         try { c.OnAttached(); }
         catch (Exception e) { ReportScriptFailure(c, "OnAttached", e); }
@@ -434,10 +487,15 @@ public sealed class Runtime
         }
         c.IsDestroyed = true;
         StructureRevision++;
-        if (c is Script gone) _calls.Forget(gone);
+        if (c is Script gone)
+        {
+            _calls.Forget(gone);
+            _updaters.Set(gone, gone.CreationIndex, false);
+        }
         try { c.OnDetached(); }
         catch (Exception e) { ReportScriptFailure(c, "OnDetached", e); }
         if (!keepEntry) c.GameObject.RemoveComponentEntry(c);
+        if (c is Script mover && Animator.OverridesMove(mover)) Animator.MoversChanged(c.GameObject);
         _objectsDestroyed = true;
     }
 

@@ -74,6 +74,7 @@ public class AnimationTests
     [InlineData("the state plays through", "Idle")]
     [InlineData("a transition is added", "BackAway")]
     [InlineData("the same value is set again", "Hold")]
+    [InlineData("a state is played", "Run")]
     public void A_quiet_animator_wakes_when_what_its_transitions_read_changes(string change, string expected)
     {
         var controller = new AnimatorController()
@@ -98,6 +99,11 @@ public class AnimationTests
             case "the state plays through": host.RunSeconds(0.5f); break;
             case "a transition is added": controller.AddAnyStateTransition("BackAway"); break;
             case "the same value is set again": a.SetBool("IsRunning", false); break;
+            case "a state is played":
+                a.SetBool("IsRunning", true);
+                host.RunFrames(2);              // to Run, and quiet there
+                a.Play("Hold");                 // whose way to Run holds at once
+                break;
         }
         host.RunFrames(2);
         Assert.Equal(expected, a.CurrentStateName);
@@ -124,6 +130,84 @@ public class AnimationTests
         GameObject.Destroy(taker);   // gone at the end of the next frame
         host.RunFrames(3);
         Assert.Equal(7, taker.Calls);
+    }
+
+    /// <summary>Moves its object to a place of its own each frame, before the animators step.</summary>
+    private sealed class Shover : Script
+    {
+        public Func<Vector3> Next;
+        public override void Update() => Transform.Position = Next();
+    }
+
+    [Fact]
+    public void An_animator_that_places_its_root_every_step_does_what_a_handler_placing_it_does()
+    {
+        Animator byHandler = null, byFlag = null;
+        var rng = new System.Random(5);
+        var places = new List<Vector3>();
+        int read = 0;
+        using var host = TestWorld.Create(() =>
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                // a turned, scaled parent: a world position set on the child does not always come back to the bit
+                var parent = new GameObject("Parent" + k);
+                parent.Transform.Position = new Vector3(0.1f, -3.7f, 12.3f);
+                parent.Transform.Rotation = Maths.Euler(0, 33, 7);
+                parent.Transform.LocalScale = new Vector3(1.3f, 0.7f, 1f);
+                var go = new GameObject("Person" + k, parent.Transform);
+                var a = go.AddComponent<Animator>();
+                a.Controller = Walker;
+                go.AddComponent<Shover>().Next = () => places[read++ / 2];
+                if (k == 0) { go.AddComponent<RootTaker>(); byHandler = a; }
+                else { a.PlacesRootEveryStep = true; byFlag = a; }
+            }
+        });
+        for (int frame = 0; frame < 120; frame++)
+        {
+            var p = new Vector3((float)(rng.NextDouble() * 20 - 10), frame % 3 == 0 ? -0f : (float)rng.NextDouble(), (float)(rng.NextDouble() * 50));
+            places.Add(frame % 4 == 1 ? places[^1] : p);
+            foreach (var a in new[] { byHandler, byFlag })
+            {
+                a.ApplyRootMotion = frame % 5 < 2;
+                a.SetBool("IsBacktracking", frame % 7 < 3);
+            }
+            host.RunFrame();
+            var h = byHandler.Transform; var f = byFlag.Transform;
+            Assert.Equal(Bits(h.LocalPosition), Bits(f.LocalPosition));
+            Assert.Equal(Bits(h.Position), Bits(f.Position));
+        }
+        Assert.Equal(240, read);
+        // a copy starts without it, as a copied handler that has not started yet would
+        Assert.False(GameObject.Instantiate(byFlag.GameObject).GetComponent<Animator>().PlacesRootEveryStep);
+    }
+
+    private static (int, int, int) Bits(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
+    [Fact]
+    public void Parameter_changes_are_heard_each_time_the_version_moves_and_listeners_stay_with_their_animator()
+    {
+        var controller = new AnimatorController()
+            .AddParameter("IsRunning", AnimatorParameterType.Bool)
+            .AddParameter("Attack", AnimatorParameterType.Trigger)
+            .AddState(new AnimatorState("Idle"))
+            .AddState(new AnimatorState("Lunge"))
+            .AddTransition("Idle", "Lunge", AnimatorCondition.TriggerSet("Attack"));
+        Animator a = null;
+        using var host = TestWorld.Create(() => { a = new GameObject("A").AddComponent<Animator>(); a.Controller = controller; });
+        var heard = new List<int>();
+        a.ParametersChanged += () => heard.Add(a.ParameterVersion);
+        int v = a.ParameterVersion;
+        a.SetBool("IsRunning", true);
+        a.SetBool("IsRunning", true);        // the same value: no change
+        a.SetTrigger("Attack");
+        host.RunFrame();                      // the transition resets the trigger
+        a.Controller = controller;            // set again: every value back to its default
+        Assert.Equal(new[] { v + 1, v + 2, v + 3, v + 4 }, heard);
+        var copy = GameObject.Instantiate(a.GameObject).GetComponent<Animator>();
+        copy.SetBool("IsRunning", true);
+        Assert.Equal(4, heard.Count);
     }
 
     [Fact]
@@ -177,6 +261,38 @@ public class AnimationTests
         a.Enabled = true;
         host.RunFrame();
         Assert.Equal("Run", a.CurrentStateName);
+    }
+
+    [Fact]
+    public void Animators_and_effects_made_under_a_switched_off_parent_wait_and_go_on_once_they_are_live()
+    {
+        Animator a = null;
+        ParticleEffect fx = null;
+        using var host = TestWorld.Create(() =>
+        {
+            var holder = new GameObject("Holder");
+            holder.SetActive(false);
+            var person = new GameObject("Person", holder.Transform);
+            a = person.AddComponent<Animator>();
+            a.Controller = Walker;
+            fx = new GameObject("Sparks", person.Transform).AddComponent<ParticleEffect>();
+            fx.EmissionRate = 0; fx.BurstCount = 5;
+        });
+        host.RunFrames(3);
+        Assert.Equal(0f, a.StateTime);
+        Assert.Equal(0, fx.ParticleCount);
+        // live by a move from under the switched-off parent
+        a.Transform.SetParent(new GameObject("Other").Transform, true);
+        host.RunFrame();
+        float t = a.StateTime;
+        Assert.True(t > 0);
+        Assert.Equal(5, fx.ParticleCount);
+        a.GameObject.SetActive(false);
+        host.RunFrames(3);
+        Assert.Equal(t, a.StateTime);
+        a.GameObject.SetActive(true);
+        host.RunFrame();
+        Assert.True(a.StateTime > t);
     }
 
     [Fact]

@@ -237,4 +237,55 @@ public class FrameOrderTests
         Assert.Contains("r.update@2", journal);
         Assert.True(host.Log.Contains("boom", LogLevel.Error));
     }
+
+    [Fact]
+    public void ASleepingScriptMissesOnlyItsUpdateAndWakesIntoItsPlaceInCreationOrder()
+    {
+        var journal = new List<string>();
+        using var host = TestWorld.Create();
+        var r = new Recorder[5];
+        for (int i = 0; i < r.Length; i++)
+        {
+            r[i] = new GameObject("R" + i).AddComponent<Recorder>();
+            r[i].Journal = journal; r[i].Label = "r" + i;
+        }
+        var runtime = host.Runtime;
+        host.RunFrame();
+        journal.Clear();
+
+        // r1 and r3 go to sleep in their own step; r2 wakes r3 (after it, same frame) and r4 wakes r1 (before it, next frame)
+        r[1].OnUpdate = () => { if (Time.FrameCount == 2) runtime.SleepUpdate(r[1]); };
+        r[3].OnUpdate = () => { if (Time.FrameCount == 2) runtime.SleepUpdate(r[3]); };
+        r[2].OnUpdate = () => { if (Time.FrameCount == 3) runtime.WakeUpdate(r[3]); };
+        r[4].OnUpdate = () => { if (Time.FrameCount == 3) runtime.WakeUpdate(r[1]); };
+        host.RunFrames(3);
+        Assert.Equal(new[]
+        {
+            "r0.update@2", "r1.update@2", "r2.update@2", "r3.update@2", "r4.update@2",
+            "r0.update@3", "r2.update@3", "r3.update@3", "r4.update@3",
+            "r0.update@4", "r1.update@4", "r2.update@4", "r3.update@4", "r4.update@4",
+        }, journal);
+
+        // asleep, a script still starts, is switched off and on and goes with its object; woken once gone, it stays gone
+        journal.Clear();
+        foreach (var x in r) x.OnUpdate = null;
+        var late = new GameObject("Late").AddComponent<Recorder>();
+        late.Journal = journal; late.Label = "late";
+        runtime.SleepUpdate(late);
+        runtime.SleepUpdate(r[0]);
+        r[0].GameObject.SetActive(false);
+        r[0].GameObject.SetActive(true);
+        GameObject.Destroy(r[2].GameObject);
+        host.RunFrame();
+        runtime.WakeUpdate(r[2]);
+        runtime.WakeUpdate(late);
+        host.RunFrame();
+        Assert.Equal(new[]
+        {
+            "r0.disable@4", "r0.enable@4", "late.enable@5", "late.start@5",
+            "r1.update@5", "r2.update@5", "r3.update@5", "r4.update@5", "r2.destroy@5",
+            "r1.update@6", "r3.update@6", "r4.update@6", "late.update@6",
+        }, journal);
+    }
 }
+

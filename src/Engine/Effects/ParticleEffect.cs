@@ -106,6 +106,8 @@ public sealed class ParticleEffect : Behaviour
 
     protected internal override void OnDetached() => System?.Remove(this);
 
+    internal override void LiveChanged(bool live) => System?.LiveChanged(this, live);
+
     internal void Step(float dt, IRandomSource random)
     {
         var parts = Particles;
@@ -168,5 +170,7 @@ public sealed class ParticleEffect : Behaviour
 /// <summary>Steps every particle effect once a frame, in creation order (late phase, after the animators).</summary>
 public sealed class EffectsSystem : ComponentSystem<ParticleEffect>
 {
+    public EffectsSystem() : base(followsLive: true) { }
+
     protected override void StepOne(ParticleEffect effect, Runtime runtime, float dt) => effect.Step(dt, runtime.Random);
 }

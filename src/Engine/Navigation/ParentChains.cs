@@ -84,11 +84,22 @@ internal sealed class ParentChains
     /// <summary>Moves a transform under a chain to a world position, as setting <see cref="Transform.Position"/> does.</summary>
     public void SetWorldPosition(int chain, Transform t, Vector3 world)
     {
-        if (chain < 0 || !_plain[chain] || !IsFinite(world)) { t.Position = world; return; }
-        int pattern = Pattern(world.X) * 16 + Pattern(world.Y) * 4 + Pattern(world.Z);
+        if (TryLocalPosition(chain, world, out var local)) t.LocalPosition = local;
+        else t.Position = world;
+    }
+
+    /// <summary>
+    /// The local position that setting <see cref="Transform.Position"/> to a world position gives a transform
+    /// under a chain, where it can be told without the transform's own carrying; false where it cannot.
+    /// </summary>
+    public bool TryLocalPosition(int chain, Vector3 world, out Vector3 local)
+    {
+        local = world;
+        if (chain < 0 || !_plain[chain] || !IsFinite(world)) return false;
         // no zeros: each number comes back as it is
-        if (world.X != 0f && world.Y != 0f && world.Z != 0f) { t.LocalPosition = world; return; }
+        if (world.X != 0f && world.Y != 0f && world.Z != 0f) return true;
         // the sign a zero comes out with depends on nothing but the signs and zeros of the three numbers
+        int pattern = Pattern(world.X) * 16 + Pattern(world.Y) * 4 + Pattern(world.Z);
         int at = chain * Patterns + pattern;
         if (!_zeroKnown[at])
         {
@@ -97,15 +108,22 @@ internal sealed class ParentChains
             _zeroKnown[at] = true;
         }
         var z = _zeroLocal[at];
-        if ((world.X == 0f && z.X != 0f) || (world.Y == 0f && z.Y != 0f) || (world.Z == 0f && z.Z != 0f)) { t.Position = world; return; }
-        t.LocalPosition = new Vector3(world.X == 0f ? z.X : world.X, world.Y == 0f ? z.Y : world.Y, world.Z == 0f ? z.Z : world.Z);
+        if ((world.X == 0f && z.X != 0f) || (world.Y == 0f && z.Y != 0f) || (world.Z == 0f && z.Z != 0f)) return false;
+        local = new Vector3(world.X == 0f ? z.X : world.X, world.Y == 0f ? z.Y : world.Y, world.Z == 0f ? z.Z : world.Z);
+        return true;
     }
+
+    /// <summary>The local rotation that setting <see cref="Transform.Rotation"/> to a world rotation gives a transform under a kept chain.</summary>
+    public Quaternion LocalRotation(int chain, Quaternion world) => _inverse[chain] * world;
 
     /// <summary>The world rotation of a transform under a kept chain, as <see cref="Transform.Rotation"/> gives it.</summary>
     public Quaternion WorldRotation(int chain, Transform t) => Quaternion.Normalize(_rotation[chain] * t.LocalRotation);
 
+    /// <summary>The world rotation of a transform under a kept chain whose local rotation is this.</summary>
+    public Quaternion WorldRotation(int chain, Quaternion local) => Quaternion.Normalize(_rotation[chain] * local);
+
     /// <summary>Turns a transform under a kept chain to a world rotation, as setting <see cref="Transform.Rotation"/> does.</summary>
-    public void SetWorldRotation(int chain, Transform t, Quaternion world) => t.LocalRotation = _inverse[chain] * world;
+    public void SetWorldRotation(int chain, Transform t, Quaternion world) => t.LocalRotation = LocalRotation(chain, world);
 
     private static bool IsPlusZero(float v) => BitConverter.SingleToInt32Bits(v) == 0;
 

@@ -14,23 +14,27 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
         public int SerialA, SerialB;
     }
 
+    // Pairs stay where they were added; the keys are sorted with each pair's place beside them (_order), so that
+    // sorting moves plain numbers only.
     private long[] _keys = new long[64], _prevKeys = new long[64];
+    private int[] _order = new int[64], _prevOrder = new int[64];
     private Pair[] _pairs = new Pair[64], _prevPairs = new Pair[64];
     private bool[] _entered = new bool[64];
     private int _count, _prevCount;
 
     public int Count => _count;
-    public ref readonly Pair this[int i] => ref _pairs[i];
+    public ref readonly Pair this[int i] => ref _pairs[_order[i]];
     public bool Entered(int i) => _entered[i];
 
     /// <summary>The last step's pairs, while this step's are being added (between <see cref="Begin"/> and <see cref="End"/>).</summary>
     public int PreviousCount => _prevCount;
-    public ref readonly Pair Previous(int i) => ref _prevPairs[i];
+    public ref readonly Pair Previous(int i) => ref _prevPairs[_prevOrder[i]];
 
     /// <summary>The last step's pairs become the previous ones; the new step starts empty.</summary>
     public void Begin()
     {
         (_keys, _prevKeys) = (_prevKeys, _keys);
+        (_order, _prevOrder) = (_prevOrder, _order);
         (_pairs, _prevPairs) = (_prevPairs, _pairs);
         _prevCount = _count;
         _count = 0;
@@ -42,17 +46,19 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
         if (_count == _keys.Length)
         {
             int size = _keys.Length * 2;
-            Array.Resize(ref _keys, size); Array.Resize(ref _pairs, size);
-            Array.Resize(ref _prevKeys, size); Array.Resize(ref _prevPairs, size);
+            Array.Resize(ref _keys, size); Array.Resize(ref _pairs, size); Array.Resize(ref _order, size);
+            Array.Resize(ref _prevKeys, size); Array.Resize(ref _prevPairs, size); Array.Resize(ref _prevOrder, size);
         }
         _keys[_count] = ((long)idA << 32) | (uint)idB;
+        _order[_count] = _count;
         _pairs[_count++] = new Pair { A = a, B = b, SerialA = serialA, SerialB = serialB };
     }
 
     /// <summary>Sorts this step's pairs and marks which of them began on it.</summary>
     public void End()
     {
-        Array.Sort(_keys, _pairs, 0, _count);
+        // keys are unique: any sort gives the same order
+        Array.Sort(_keys, _order, 0, _count);
         if (_entered.Length < _count) _entered = new bool[_keys.Length];
         int p = 0;
         for (int i = 0; i < _count; i++)
@@ -60,7 +66,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
             long k = _keys[i];
             while (p < _prevCount && _prevKeys[p] < k) p++;
             _entered[i] = !(p < _prevCount && _prevKeys[p] == k
-                && _prevPairs[p].SerialA == _pairs[i].SerialA && _prevPairs[p].SerialB == _pairs[i].SerialB);
+                && _prevPairs[_prevOrder[p]].SerialA == _pairs[_order[i]].SerialA && _prevPairs[_prevOrder[p]].SerialB == _pairs[_order[i]].SerialB);
         }
         // the old step's colliders are not held on to
         Array.Clear(_prevPairs, 0, _prevCount);

@@ -17,6 +17,8 @@ internal static class TriggerEvents
     public static bool Live(Behaviour collider)
     {
         if (!collider.IsActiveAndEnabled || collider.DestroyRequested) return false;
+        // while no object waits to be destroyed, no parent of this one does
+        if (collider.GameObject.Runtime.PendingDestroyCount == 0) return true;
         // a collider on a child goes with its parent
         for (var t = collider.Transform; t != null; t = t.Parent)
             if (t.GameObject.DestroyRequested) return false;
@@ -31,6 +33,8 @@ internal static class TriggerEvents
     {
         int revision = runtime.StructureRevision;
         if (!listeners.Holds(revision, body)) listeners.Take(self, body, revision);
+        // nobody on either object takes this callback
+        if ((listeners.Calls & (1 << (int)call)) == 0) return;
         listeners.SendTo(runtime, self.GameObject, false, other, call, revision);
         // an event that changed who holds what leaves the rest to the plain walk
         if (runtime.StructureRevision != revision) SendToBody(runtime, self, body, other, call);
@@ -120,6 +124,8 @@ internal struct TriggerListeners
     private Component _body;
     private bool _taken;
     public bool HasCarrier;
+    /// <summary>The callbacks (bit per <see cref="TriggerCall"/>) that some listed script takes.</summary>
+    public int Calls;
 
     public readonly bool Holds(int revision, Component body) => _taken && _revision == revision && _body == body;
 
@@ -128,6 +134,7 @@ internal struct TriggerListeners
         _entries ??= Array.Empty<Entry>();
         Array.Clear(_entries, 0, _own + _carrier);
         _own = _carrier = 0;
+        Calls = 0;
         _ownComponents = List(self.GameObject, ref _own);
         HasCarrier = body != null && !body.IsDestroyed && body.GameObject != self.GameObject;
         _carrierComponents = HasCarrier ? List(body.GameObject, ref _carrier) : 0;
@@ -147,6 +154,7 @@ internal struct TriggerListeners
             int k = _own + _carrier;
             if (k == _entries.Length) Array.Resize(ref _entries, Math.Max(4, k * 2));
             _entries[k] = new Entry { Script = s, Place = i, Calls = calls };
+            Calls |= calls;
             count++;
         }
         return comps.Count;

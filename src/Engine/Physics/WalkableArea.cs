@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Headcount.Engine;
 
@@ -98,6 +99,10 @@ public sealed class GroundMap
     }
 
     private const float CellSize = 4f;
+    // a power of two, so that multiplying by it gives to the bit what dividing by the cell size does
+    private const float InvCellSize = 1f / CellSize;
+    // the parts of a side of a cell, for the cells that no single piece covers whole
+    private const int SubCells = 8;
     private readonly List<WalkableArea> _areas = new();
     private WorldPiece[] _pieces = Array.Empty<WorldPiece>();
     private int _pieceCount;
@@ -112,6 +117,12 @@ public sealed class GroundMap
     // per dense cell: the height every point of it has when one flat piece covers the whole cell and every
     // piece listed there is flat at that same height; NaN where the pieces must be looked at one by one
     private float[] _cellFlat = Array.Empty<float>();
+    // per dense cell whose listed pieces are all flat at one height (_subHeight) but which no single
+    // piece covers: a bit per part of the cell (SubCells by SubCells, row by row) that one piece covers;
+    // worked out at the first look into the cell (_subKnown)
+    private ulong[] _subCovered = Array.Empty<ulong>();
+    private float[] _subHeight = Array.Empty<float>();
+    private bool[] _subKnown = Array.Empty<bool>();
     private long _signature = long.MinValue;
 
     internal void Add(WalkableArea a) { _areas.Add(a); _signature = long.MinValue; _frozen = false; }
@@ -122,24 +133,49 @@ public sealed class GroundMap
     public bool IsEmpty { get { Refresh(); return _pieceCount == 0; } }
 
     /// <summary>The ground's height under a point of the horizontal plane; false where there is no ground.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetHeight(float x, float z, out float height)
     {
-        Refresh();
+        if (!_frozen) Refresh();
+        // inside a cell, or a part of one, that a flat piece covers: the height is known without the pieces
+        if (_dense && !float.IsNaN(x) && !float.IsNaN(z))
+        {
+            float fx = MathF.Floor(x * InvCellSize), fz = MathF.Floor(z * InvCellSize);
+            int gx = (int)fx - _gridX0, gz = (int)fz - _gridZ0;
+            if ((uint)gx < (uint)_gridW && (uint)gz < (uint)_gridH)
+            {
+                int c = gz * _gridW + gx;
+                float flat = _cellFlat[c];
+                if (!float.IsNaN(flat)) { height = flat; return true; }
+                if (((_subCovered[c] >> Part(x, fx, z, fz)) & 1) != 0) { height = _subHeight[c]; return true; }
+                if (!_subKnown[c]) return HeightInNewCell(c, x, fx, z, fz, out height);
+            }
+        }
+        return HeightFromPieces(x, z, out height);
+    }
+
+    /// <summary>Which part of its cell a point falls in (row by row), the floors of the cell's corner given.</summary>
+    private static int Part(float x, float cellX, float z, float cellZ) =>
+        Math.Clamp((int)((x - cellX * CellSize) * (SubCells / CellSize)), 0, SubCells - 1)
+        + Math.Clamp((int)((z - cellZ * CellSize) * (SubCells / CellSize)), 0, SubCells - 1) * SubCells;
+
+    /// <summary>The first look into a cell that is not covered whole: which of its parts are is found first.</summary>
+    private bool HeightInNewCell(int c, float x, float fx, float z, float fz, out float height)
+    {
+        _subKnown[c] = true;
+        _subCovered[c] = CoveredParts(c, _gridX0 + c % _gridW, _gridZ0 + c / _gridW, out _subHeight[c]);
+        if (((_subCovered[c] >> Part(x, fx, z, fz)) & 1) != 0) { height = _subHeight[c]; return true; }
+        return HeightFromPieces(x, z, out height);
+    }
+
+    /// <summary>The highest piece listed in the point's cell that holds the point.</summary>
+    internal bool HeightFromPieces(float x, float z, out float height)
+    {
         height = float.NegativeInfinity;
         if (_pieceCount == 0) return false;
         bool found = false;
-        int cx = Cell(x), cz = Cell(z);
-        if (_dense && !float.IsNaN(x) && !float.IsNaN(z))
-        {
-            int gx = cx - _gridX0, gz = cz - _gridZ0;
-            if ((uint)gx < (uint)_gridW && (uint)gz < (uint)_gridH)
-            {
-                float flat = _cellFlat[gz * _gridW + gx];
-                if (!float.IsNaN(flat)) { height = flat; return true; }
-            }
-        }
         var p = new Vector2(x, z);
-        if (CellRange(cx, cz, out int start, out int end))
+        if (CellRange(Cell(x), Cell(z), out int start, out int end))
         {
             for (int k = start; k < end; k++)
             {
@@ -247,7 +283,46 @@ public sealed class GroundMap
         return s >= margin && s <= piece.Length - margin && MathF.Abs(w) <= piece.HalfWidth - margin;
     }
 
-    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+    /// <summary>
+    /// The parts of a cell that one of its pieces covers whole, when every piece listed in the cell is flat at
+    /// one height: a point in such a part is held by that piece, and every piece that holds it answers the
+    /// same height. None when the pieces differ in height, or the height is not a plain number or is -0
+    /// (whose sum with a turned zero could come out either way).
+    /// </summary>
+    private ulong CoveredParts(int c, int cx, int cz, out float height)
+    {
+        int start = _cellStart[c], end = _cellStart[c + 1];
+        height = float.NaN;
+        if (end <= start) return 0;
+        float y = _pieces[_cellItems[start]].Y0;
+        if (!float.IsFinite(y) || BitConverter.SingleToInt32Bits(y) == int.MinValue) return 0;
+        for (int k = start; k < end; k++)
+        {
+            ref var piece = ref _pieces[_cellItems[k]];
+            if (!(piece.Length > 0) || BitConverter.SingleToInt32Bits(piece.Y0) != BitConverter.SingleToInt32Bits(y)
+                || BitConverter.SingleToInt32Bits(piece.Y1) != BitConverter.SingleToInt32Bits(y)) return 0;
+        }
+        const float part = CellSize / SubCells;
+        ulong covered = 0;
+        for (int sz = 0; sz < SubCells; sz++)
+            for (int sx = 0; sx < SubCells; sx++)
+            {
+                float ax = cx * CellSize + sx * part, az = cz * CellSize + sz * part;
+                for (int k = start; k < end; k++)
+                {
+                    ref var piece = ref _pieces[_cellItems[k]];
+                    if (Covers(piece, ax, az) && Covers(piece, ax + part, az) && Covers(piece, ax, az + part) && Covers(piece, ax + part, az + part))
+                    {
+                        covered |= 1UL << (sz * SubCells + sx);
+                        break;
+                    }
+                }
+            }
+        height = y;
+        return covered;
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v * InvCellSize);
     private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
 
     private long Signature()
@@ -350,6 +425,9 @@ public sealed class GroundMap
             }
             _cellFlat = new float[count];
             for (int c = 0; c < count; c++) _cellFlat[c] = FlatHeight(c, x0 + c % _gridW, z0 + c / _gridW);
+            _subCovered = new ulong[count];
+            _subHeight = new float[count];
+            _subKnown = new bool[count];
             return;
         }
         var buckets = new SortedDictionary<long, List<int>>();

@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Headcount.Autoplay;
 
@@ -37,9 +39,12 @@ public sealed class RoutePlanner
     private const int Pad = Lanes - 1, Width = (Lanes + 7) / 8 * 8;
     private float[] _score = NewScores(), _next = NewScores();
     private int[] _count = new int[Pad + Width + Pad], _nextCount = new int[Pad + Width + Pad];
-    private readonly int[] _bestFrom = new int[Width];
-    private readonly int[] _from, _lanes;
-    private readonly List<Thing>[] _bySlice;
+    // for every slice, the lane each lane was best come into from (-1: none), Width to a slice; a slice that changed
+    // nothing reads the row of the one before it
+    private readonly int[] _from, _rowOf;
+    // the things of slice s are _placed[_sliceStart[s] ..][.. _sliceCount[s]]
+    private Thing[] _placed = new Thing[256];
+    private readonly int[] _sliceStart, _sliceCount;
     private readonly int _slices;
 
     // what one slice does to the lanes, eight lanes to a vector: its things in the slice's order, each with the
@@ -48,13 +53,13 @@ public sealed class RoutePlanner
     private Step[] _steps = new Step[16 * Groups];
     private int _stepCount;
     private readonly Vector256<int>[] _closed = new Vector256<int>[Groups];
-    private static readonly float[] Drift = new float[Lanes];
+    private static readonly Vector256<float>[] Drift = new Vector256<float>[Lanes];
     private static readonly Vector256<float>[] LaneXs = new Vector256<float>[Groups];
     private static readonly Vector256<int>[] OnTrack = new Vector256<int>[Groups];
 
     static RoutePlanner()
     {
-        for (int d = 0; d < Lanes; d++) Drift[d] = d * 0.001f;
+        for (int d = 0; d < Lanes; d++) Drift[d] = Vector256.Create(d * 0.001f);
         Span<float> x = stackalloc float[Width];
         Span<int> on = stackalloc int[Width];
         for (int m = 0; m < Width; m++) { x[m] = LaneX(m); on[m] = m < Lanes ? -1 : 0; }
@@ -72,15 +77,53 @@ public sealed class RoutePlanner
         return scores;
     }
 
+    /// <summary>
+    /// Counts the things of each slice (<paramref name="count"/>), or puts each in its place after those of its slice
+    /// put before it. A bomb ends the run over its whole length along the track, not only at its middle; and the crowd,
+    /// which runs up to 4 units ahead of the runner and spreads around it, meets it earlier still.
+    /// </summary>
+    private void Place(IReadOnlyList<Thing> things, bool count)
+    {
+        for (int i = 0; i < things.Count; i++)
+        {
+            var t = things[i];
+            if (!InSight(t)) continue;
+            int s = Math.Clamp((int)(t.Along / SliceLength), 0, _slices - 1);
+            if (t.Kind == Kind.Bomb)
+            {
+                int reach = (int)MathF.Ceiling((t.HalfWidth + 0.45f) / SliceLength);
+                for (int k = Math.Max(0, s - reach); k <= Math.Min(_slices - 1, s + reach); k++) Put(k, t, count);
+                var wave = t;
+                wave.Kind = Kind.BombNearCrowd;
+                for (int k = Math.Max(0, s - (int)(5.5f / SliceLength)); k <= Math.Min(_slices - 1, s + (int)(2f / SliceLength)); k++) Put(k, wave, count);
+                continue;
+            }
+            Put(s, t, count);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Put(int slice, in Thing t, bool count)
+    {
+        if (!count) _placed[_sliceStart[slice] + _sliceCount[slice]] = t;
+        _sliceCount[slice]++;
+    }
+
     public RoutePlanner(float lookAhead = 36f)
     {
         _slices = Math.Max(2, (int)(lookAhead / SliceLength));
-        _bySlice = new List<Thing>[_slices];
-        for (int i = 0; i < _slices; i++) _bySlice[i] = new List<Thing>(16);
-        _from = new int[Lanes * _slices];
-        _lanes = new int[_slices];
+        _sliceStart = new int[_slices];
+        _sliceCount = new int[_slices];
+        _from = new int[Width * _slices];
+        _rowOf = new int[_slices];
         _route = new List<float>(_slices);
     }
+
+    /// <summary>
+    /// Whether a thing is near enough to count in a plan: not behind the runner, and within the slices ahead (the
+    /// boss counts from anywhere ahead: it must be beaten at the end).
+    /// </summary>
+    public bool InSight(in Thing t) => !(t.Along < -1f) && !(t.Along / SliceLength >= _slices && t.Kind != Kind.Boss);
 
     public static float LaneX(int lane) => -Reach + lane * LaneWidth;
     public static int LaneOf(float x) => Math.Clamp((int)MathF.Round((x + Reach) / LaneWidth), 0, Lanes - 1);
@@ -97,26 +140,13 @@ public sealed class RoutePlanner
     public float Plan(float x, int crowd, IReadOnlyList<Thing> things, int lanesPerSlice, float combatLeft, out bool safe)
     {
         const int n = Lanes;
-        foreach (var list in _bySlice) list.Clear();
-        for (int i = 0; i < things.Count; i++)
-        {
-            var t = things[i];
-            if (t.Along < -1f) continue;
-            int s = Math.Clamp((int)(t.Along / SliceLength), 0, _slices - 1);
-            if (t.Along / SliceLength >= _slices && t.Kind != Kind.Boss) continue;
-            if (t.Kind == Kind.Bomb)
-            {
-                // a bomb ends the run over its whole length along the track, not only at its middle; and the crowd,
-                // which runs up to 4 units ahead of the runner and spreads around it, meets it earlier still
-                int reach = (int)MathF.Ceiling((t.HalfWidth + 0.45f) / SliceLength);
-                for (int k = Math.Max(0, s - reach); k <= Math.Min(_slices - 1, s + reach); k++) _bySlice[k].Add(t);
-                var wave = t;
-                wave.Kind = Kind.BombNearCrowd;
-                for (int k = Math.Max(0, s - (int)(5.5f / SliceLength)); k <= Math.Min(_slices - 1, s + (int)(2f / SliceLength)); k++) _bySlice[k].Add(wave);
-                continue;
-            }
-            _bySlice[s].Add(t);
-        }
+        // the things of each slice, in the order given, one slice after another: counted first, then put in place
+        Array.Clear(_sliceCount);
+        Place(things, count: true);
+        int placed = 0;
+        for (int s = 0; s < _slices; s++) { _sliceStart[s] = placed; placed += _sliceCount[s]; _sliceCount[s] = 0; }
+        if (_placed.Length < placed) _placed = new Thing[Math.Max(placed, _placed.Length * 2)];
+        Place(things, count: false);
 
         int start = LaneOf(x);
         for (int l = 0; l < n; l++) { _score[Pad + l] = Dead; _count[Pad + l] = 0; }
@@ -125,15 +155,16 @@ public sealed class RoutePlanner
         bool settled = false;
         for (int s = 0; s < _slices; s++)
         {
-            var slice = _bySlice[s];
-            bool anything = slice.Count > 0 && Prepare(CollectionsMarshal.AsSpan(slice), s * SliceLength < combatLeft);
+            int inSlice = _sliceCount[s];
+            bool anything = inSlice > 0 && Prepare(_placed.AsSpan(_sliceStart[s], inSlice), s * SliceLength < combatLeft);
             if (!anything && settled)
             {
                 // the same lanes through another empty slice come out the same way again
-                Array.Copy(_from, (s - 1) * n, _from, s * n, n);
+                _rowOf[s] = _rowOf[s - 1];
                 continue;
             }
-            settled = Advance(s, lanesPerSlice, anything) && !anything;
+            _rowOf[s] = s;
+            settled = Advance(s, lanesPerSlice, anything);
             (_score, _next) = (_next, _score);
             (_count, _nextCount) = (_nextCount, _count);
         }
@@ -145,16 +176,16 @@ public sealed class RoutePlanner
         _route.Clear();
         if (!safe) return x;
         // walk the best line back from its end: the lane of every slice
-        var lanes = _lanes;
+        CollectionsMarshal.SetCount(_route, _slices);
+        var route = CollectionsMarshal.AsSpan(_route);
         int lane = best;
         for (int s = _slices - 1; s >= 0; s--)
         {
-            lanes[s] = lane;
-            lane = _from[s * n + lane];
-            if (lane < 0) lane = lanes[s];
+            route[s] = LaneX(lane);
+            int came = _from[_rowOf[s] * Width + lane];
+            if (came >= 0) lane = came;
         }
-        foreach (var l in lanes) _route.Add(LaneX(l));
-        return _route[Math.Min(2, _route.Count - 1)];
+        return route[Math.Min(2, route.Length - 1)];
     }
 
     /// <summary>
@@ -170,7 +201,12 @@ public sealed class RoutePlanner
         int steps = anything ? _stepCount : 0;
         ref float score = ref MemoryMarshal.GetArrayDataReference(_score);
         ref int count = ref MemoryMarshal.GetArrayDataReference(_count);
+        ref float nextScore = ref MemoryMarshal.GetArrayDataReference(_next);
+        ref int nextCount = ref MemoryMarshal.GetArrayDataReference(_nextCount);
+        ref int from = ref MemoryMarshal.GetArrayDataReference(_from);
         var dead = Vector256.Create(Dead);
+        // whether every lane comes out as it went in (the lanes off the track are Dead with nobody on both sides)
+        bool same = !anything;
         for (int g = 0; g < Groups; g++)
         {
             int at = Pad + g * 8;
@@ -185,7 +221,7 @@ public sealed class RoutePlanner
                 // a lane off the track or out of the running is no way in
                 var alive = ~Vector256.Equals(v, dead).AsInt32();
                 // a small wish to keep still, so the runner does not wander when nothing is near
-                v -= Vector256.Create(Drift[Math.Abs(d)]);
+                v -= Drift[Math.Abs(d)];
                 for (int i = 0; i < steps; i++)
                 {
                     ref readonly var t = ref _steps[i * Groups + g];
@@ -193,12 +229,12 @@ public sealed class RoutePlanner
                     switch (t.Kind)
                     {
                         case Kind.Group:
-                            c = Vector256.ConditionalSelect(on, c + t.Value, c);
-                            v = Vector256.ConditionalSelect(on.AsSingle(), v + t.Worth, v);
+                            c = Pick(on, c + t.Value, c);
+                            v = Pick(on, v + t.Worth, v);
                             break;
                         case Kind.Coin:
                         case Kind.Star:
-                            v = Vector256.ConditionalSelect(on.AsSingle(), v + t.Worth, v);
+                            v = Pick(on, v + t.Worth, v);
                             break;
                         case Kind.BombNearCrowd:
                         {
@@ -207,41 +243,54 @@ public sealed class RoutePlanner
                             var spread = Vector256.Create(0.8f) + Vector256.Create(0.27f) * Vector256.Sqrt(crowd);
                             var hit = on & Vector256.GreaterThan(c, Vector256<int>.Zero)
                                 & Vector256.LessThan(t.Off, t.HalfWidth + spread).AsInt32();
-                            v = Vector256.ConditionalSelect(hit.AsSingle(), v - (crowd + Vector256.Create(2f)), v);
-                            c = Vector256.ConditionalSelect(hit, Vector256<int>.Zero, c);
+                            v = Pick(hit, v - (crowd + Vector256.Create(2f)), v);
+                            c = Pick(hit, Vector256<int>.Zero, c);
                             break;
                         }
                         case Kind.Enemy:
                             alive &= ~(on & Vector256.LessThan(c, t.Value));
-                            c = Vector256.ConditionalSelect(on, c - t.Value, c);
-                            v = Vector256.ConditionalSelect(on.AsSingle(), v - t.Worth, v);
+                            c = Pick(on, c - t.Value, c);
+                            v = Pick(on, v - t.Worth, v);
                             break;
                         case Kind.Boss:
                         {
                             var short_ = on & Vector256.LessThan(c, t.Value);
                             var cost = Vector256.Create(1000f) + Vector256.ConvertToSingle(t.Value - c);
-                            v = Vector256.ConditionalSelect(short_.AsSingle(), v - cost, v);
+                            v = Pick(short_, v - cost, v);
                             break;
                         }
                     }
                 }
                 var take = alive & (Vector256.GreaterThan(v, bestV) | (Vector256.Equals(v, bestV) & Vector256.GreaterThan(c, bestC).AsSingle())).AsInt32();
-                bestV = Vector256.ConditionalSelect(take.AsSingle(), v, bestV);
-                bestC = Vector256.ConditionalSelect(take, c, bestC);
-                bestL = Vector256.ConditionalSelect(take, lane + Vector256.Create(d), bestL);
+                bestV = Pick(take, v, bestV);
+                bestC = Pick(take, c, bestC);
+                bestL = Pick(take, lane + Vector256.Create(d), bestL);
             }
             // a lane a bomb closes, or off the track, comes out of the slice with nobody
             var open = OnTrack[g] & (anything ? ~_closed[g] : Vector256<int>.AllBitsSet);
-            Vector256.ConditionalSelect(open.AsSingle(), bestV, dead).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(_next), (nuint)at);
-            (bestC & open).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(_nextCount), (nuint)at);
-            Vector256.ConditionalSelect(open, bestL, Vector256.Create(-1)).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(_bestFrom), (nuint)(g * 8));
+            var outV = Pick(open, bestV, dead);
+            var outC = bestC & open;
+            outV.StoreUnsafe(ref nextScore, (nuint)at);
+            outC.StoreUnsafe(ref nextCount, (nuint)at);
+            Pick(open, bestL, Vector256.Create(-1)).StoreUnsafe(ref from, (nuint)(s * Width + g * 8));
+            if (same)
+                same = outV.AsInt32() == Vector256.LoadUnsafe(ref score, (nuint)at).AsInt32()
+                    && outC == Vector256.LoadUnsafe(ref count, (nuint)at);
         }
-        Array.Copy(_bestFrom, 0, _from, s * n, n);
-        if (anything) return false;
-        for (int m = Pad; m < Pad + n; m++)
-            if (BitConverter.SingleToInt32Bits(_next[m]) != BitConverter.SingleToInt32Bits(_score[m]) || _nextCount[m] != _count[m]) return false;
-        return true;
+        return same;
     }
+
+    /// <summary>
+    /// Where a lane's mask (all bits set or none) is set, the first, else the second: as a bitwise select gives, in
+    /// one blend where the machine has it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Pick(Vector256<int> mask, Vector256<float> yes, Vector256<float> no) =>
+        Avx.IsSupported ? Avx.BlendVariable(no, yes, mask.AsSingle()) : Vector256.ConditionalSelect(mask.AsSingle(), yes, no);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> Pick(Vector256<int> mask, Vector256<int> yes, Vector256<int> no) =>
+        Avx.IsSupported ? Avx.BlendVariable(no.AsSingle(), yes.AsSingle(), mask.AsSingle()).AsInt32() : Vector256.ConditionalSelect(mask, yes, no);
 
     /// <summary>How far the crowd reaches to either side of the runner, with a margin for followers still catching up.</summary>
     public static float CrowdHalfWidth(int crowd) => 0.8f + 0.27f * MathF.Sqrt(crowd);

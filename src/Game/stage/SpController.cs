@@ -37,17 +37,24 @@ public class SpController : Script
     [NonCopied] private Animator toldAnimator;
     [NonCopied] private int toldVersion;
     [NonCopied] private bool toldRunning, toldDeath;
+    // the animator whose changes wake this follower's per-frame step
+    [NonCopied] private Animator heardAnimator;
 
     public override void Start()
     {
         animator = GetComponent<Animator>();
+        PlaceWithAnimator(true);
         agent = GetComponent<NavAgent>();
         prevSpCol = BodyRenderer()?.Color32 ?? new Color32(255, 255, 255, 255);
+        if (animator != null) { heardAnimator = animator; animator.ParametersChanged += WakeUp; }
     }
 
     public override void Update()
     {
-        if (agent != null && agent.Enabled && GameObject.IsAlive(TargetObject))
+        // a follower that has nowhere to run and whose animator holds what it was told has nothing to do
+        // until it is sent somewhere, struck, or its animator's values change: it waits out of the frame's steps
+        bool chasing = agent != null && agent.Enabled && GameObject.IsAlive(TargetObject);
+        if (chasing)
         {
             isRunning = true;
             var target = TargetObject.Transform;
@@ -72,17 +79,31 @@ public class SpController : Script
                     break;
             }
         }
-        if (animator == null) return;
         // the animator still holds what it was told last time: telling it again would change nothing
-        if (toldAnimator == animator && toldVersion == animator.ParameterVersion && toldRunning == isRunning && toldDeath == isDeath) return;
-        animator.SetBool("IsRunning", isRunning);
-        animator.SetBool("IsDeath", isDeath);
-        toldAnimator = animator; toldVersion = animator.ParameterVersion; toldRunning = isRunning; toldDeath = isDeath;
+        if (animator != null && !(toldAnimator == animator && toldVersion == animator.ParameterVersion && toldRunning == isRunning && toldDeath == isDeath))
+        {
+            animator.SetBool("IsRunning", isRunning);
+            animator.SetBool("IsDeath", isDeath);
+            toldAnimator = animator; toldVersion = animator.ParameterVersion; toldRunning = isRunning; toldDeath = isDeath;
+        }
+        if (!chasing) Runtime.SleepUpdate(this);
     }
 
-    public override void OnAnimatorMove()
+    private void WakeUp() => Runtime.WakeUpdate(this);
+
+    // While this follower takes part in the frame, its animator puts it where the animation's root is after
+    // every step, whether the root moved or not.
+    public override void OnEnable() => PlaceWithAnimator(true);
+    public override void OnDisable() => PlaceWithAnimator(false);
+    public override void OnDestroy()
     {
-        if (animator != null) Transform.Position = animator.RootPosition;
+        PlaceWithAnimator(false);
+        if (heardAnimator != null) heardAnimator.ParametersChanged -= WakeUp;
+    }
+
+    private void PlaceWithAnimator(bool on)
+    {
+        if (animator != null) animator.PlacesRootEveryStep = on;
     }
 
     public override void OnTriggerStay(Collider other)
@@ -126,6 +147,7 @@ public class SpController : Script
     {
         TargetObject = target;
         if (agent != null) agent.Enabled = true;
+        WakeUp();
     }
 
     public void Damaged()
@@ -133,6 +155,7 @@ public class SpController : Script
         GameObject.Tag = GameObject.Untagged;
         if (agent != null) agent.Enabled = false;
         isDeath = true;
+        WakeUp();
     }
 
     public void DamagedFromBoss(GameObject boss)

@@ -61,4 +61,35 @@ public class FollowerTests
         Assert.Equal(0f, body.Velocity.Z, 4);
         Assert.InRange(body.Velocity.Y, 9.5f, 10f);
     }
+
+    [Fact]
+    public void A_waiting_follower_still_puts_its_animator_right_runs_when_sent_and_dies_when_struck()
+    {
+        // no boss in reach: the follower waits, with nothing to do each frame
+        var (game, sp, marker) = Start(0, bossTag: "Untagged");
+        using var _game = game;
+        var animator = sp.GetComponent<Animator>();
+        var agent = sp.GetComponent<NavAgent>();
+        game.Host.RunFrames(5);
+        Assert.False(animator.GetBool("IsRunning"));
+
+        // a value set from outside is told again in the next frame, as every frame would
+        animator.SetBool("IsRunning", true);
+        animator.SetBool("IsDeath", true);
+        game.Host.RunFrame();
+        Assert.False(animator.GetBool("IsRunning"));
+        Assert.False(animator.GetBool("IsDeath"));
+
+        marker.Tag = "Enemy";
+        sp.SetTarget(marker);
+        game.Host.RunFrame();
+        Assert.True(animator.GetBool("IsRunning"));
+        Assert.Equal(marker.Transform.Position, agent.Destination);
+
+        sp.Damaged();
+        game.Host.RunFrames(3);
+        Assert.True(animator.GetBool("IsDeath"));
+        Assert.Equal("Death", animator.CurrentStateName);
+    }
 }
+

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Headcount.Engine.Tests;
+
+/// <summary>
+/// The navigation step turns its agents with its own quicker copy of <see cref="Maths.RotateTowards"/>:
+/// every turn must come out to the bit as the plain one gives it, on both sides of the step's reach.
+/// </summary>
+public class NavigationTurnTests
+{
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Maths.Deg2Rad);
+
+    /// <summary>Pairs of rotations: yaws as agents face, and turned every way, apart by about the reach given.</summary>
+    private static IEnumerable<(Quaternion from, Quaternion to)> Turns(Random rnd, float reach, int count)
+    {
+        for (int k = 0; k < count; k++)
+        {
+            float start = (float)(rnd.NextDouble() * 720 - 360);
+            // mostly around the reach itself, where a whole turn and a part turn meet
+            float apart = (k % 4) switch
+            {
+                0 => reach * (float)(0.98 + rnd.NextDouble() * 0.04),
+                1 => reach * (float)rnd.NextDouble(),
+                2 => (float)(rnd.NextDouble() * 360),
+                _ => reach * (float)(1 + (rnd.NextDouble() - 0.5) * 1e-5),
+            };
+            var from = Yaw(start);
+            var to = Yaw(start + apart);
+            yield return (from, to);
+            yield return (from, -to);
+            // as the agents' rotations are, after a setter normalised them
+            yield return (Quaternion.Normalize(from * 1.0000001f), Maths.YawTowards(MathF.Sin((start + apart) * Maths.Deg2Rad), MathF.Cos((start + apart) * Maths.Deg2Rad)));
+            var axis = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f));
+            var tilt = Quaternion.CreateFromAxisAngle(axis, (float)rnd.NextDouble() * 3f);
+            yield return (tilt, Quaternion.Normalize(tilt * Quaternion.CreateFromAxisAngle(axis, apart * Maths.Deg2Rad)));
+        }
+    }
+
+    [Theory]
+    [InlineData(12f)]
+    [InlineData(0.5f)]
+    [InlineData(0.05f)]
+    [InlineData(90f)]
+    [InlineData(169.9f)]
+    [InlineData(170f)]
+    [InlineData(720f)]
+    [InlineData(0f)]
+    [InlineData(-5f)]
+    [InlineData(float.NaN)]
+    public void Turns_come_out_as_the_plain_turn_gives_them(float reach)
+    {
+        var rnd = new Random(7);
+        float whole = NavigationSystem.WholeTurnCos(reach);
+        int checkedTurns = 0;
+        foreach (var (from, to) in Turns(rnd, float.IsFinite(reach) && reach > 0 ? MathF.Min(reach, 300f) : 12f, 20000))
+        {
+            var expected = Maths.RotateTowards(from, to, reach);
+            var actual = NavigationSystem.RotateTowards(from, to, reach, whole);
+            Assert.True(SameBits(expected, actual), $"reach {reach}: from {from} to {to}: expected {expected}, got {actual}");
+            checkedTurns++;
+        }
+        Assert.Equal(80000, checkedTurns);
+    }
+
+    [Fact]
+    public void A_whole_turn_is_the_slerp_all_the_way()
+    {
+        var rnd = new Random(3);
+        var special = new[]
+        {
+            (Quaternion.Identity, Quaternion.Identity), (Quaternion.Identity, -Quaternion.Identity),
+            (Yaw(10), Yaw(10.0001f)), (Yaw(10), -Yaw(10.0001f)), (Yaw(0), Yaw(180)),
+            (new Quaternion(float.NaN, 0, 0, 1), Quaternion.Identity), (new Quaternion(-0f, 0.5f, -0f, 0.8660254f), new Quaternion(0f, 0.5000001f, 0f, 0.8660253f)),
+        };
+        foreach (var (a, b) in special.Concat(Turns(rnd, 12f, 20000)))
+        {
+            var expected = Quaternion.Slerp(a, b, 1f);
+            var actual = NavigationSystem.SlerpWhole(a, b);
+            Assert.True(SameBits(expected, actual), $"{a} to {b}: expected {expected}, got {actual}");
+        }
+    }
+}
