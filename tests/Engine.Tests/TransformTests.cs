@@ -114,7 +114,7 @@ public class TransformTests
 
     public static TheoryData<string> Changes => new() { "top moves", "middle turns", "middle scales", "leaf moves", "middle scale to -0",
         "top to -0", "leaf reparented", "middle reparented keeping world", "middle detached", "middle rotation set in world",
-        "middle moves", "leaf turns", "leaf scales", "middle moves, turns and scales one by one" };
+        "middle moves", "leaf turns", "leaf scales", "middle moves, turns and scales one by one", "middle pose set" };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -160,6 +160,7 @@ public class TransformTests
                 middle.Transform.LocalRotation = Maths.Euler(0, 12, 3); ReadAll();
                 middle.Transform.LocalScale = new Vector3(1, 2, 3);
                 break;
+            case "middle pose set": middle.Transform.SetLocalPose(new Vector3(0.3f, 0.5f, 1.9f), Maths.Euler(0, 12, 3)); break;
         }
         foreach (var t in all)
         {
