@@ -52,6 +52,9 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
+    /// <summary>The rigid body this behaviour moves while it is switched on (a navigation agent's), told when that changes.</summary>
+    [NonCopied] internal Rigidbody MovesBody;
+
     public bool Enabled
     {
         get => _enabled;
@@ -60,7 +63,11 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             bool wasLive = IsActiveAndEnabled;
             _enabled = value;
-            if (wasLive != IsActiveAndEnabled) LiveChanged(IsActiveAndEnabled);
+            if (wasLive == IsActiveAndEnabled) return;
+            // a body at rest on this object stood with its colliders and agent as they were
+            GameObject.Transform.WakeSleepersHere();
+            MovesBody?.Wake();
+            LiveChanged(IsActiveAndEnabled);
         }
     }
 

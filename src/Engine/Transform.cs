@@ -14,18 +14,24 @@ public sealed partial class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // World values kept from the last read, each with its bit in _kept. A change of local pose drops this
-    // transform's own; a change of pose or parent above drops everything kept below it. _keeps marks a
+    // World values kept from the last read, each with its bit in _kept. A change of local position drops
+    // this transform's own world position (its world rotation and scale do not come from it), and so on for
+    // rotation and scale; a change of pose or parent above drops everything kept below it. _keeps marks a
     // transform that keeps something, itself or below: every transform above one that keeps is marked
     // too, so dropping walks only the marked part of the tree; _childKeeps tells that a child is marked.
     private const int KeptPosition = 1, KeptRotation = 2, KeptScale = 4, KeptToLocal = 8;
-    private const int KeptFromAbove = KeptToLocal;
     private int _kept;
     private bool _keeps, _childKeeps;
     // at 0 (not -0), unturned and unscaled, to the bit: a point comes through unchanged
     private bool _untouched = true;
     private Vector3 _worldPosition, _worldScale, _toLocalIn, _toLocalOut;
     private Quaternion _worldRotation;
+
+    // Colliders and bodies at rest that the physics step leaves alone until something they stand on changes:
+    // _sleepHere marks an object that holds some, _sleepBelow a transform with such an object somewhere below
+    // (every transform above a marked one is marked too). A change of pose or parent wakes the marked part of
+    // the subtree and drops the marks, as dropping kept world values does.
+    private bool _sleepHere, _sleepBelow;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -45,7 +51,7 @@ public sealed partial class Transform
             if (value != _localPosition) Version++;
             else if (Same(value, _localPosition)) return;
             _localPosition = value;
-            PoseChanged();
+            PoseChanged(KeptPosition);
         }
     }
 
@@ -58,7 +64,7 @@ public sealed partial class Transform
             if (q != _localRotation) Version++;
             else if (Same(q, _localRotation)) return;
             _localRotation = q;
-            PoseChanged();
+            PoseChanged(KeptRotation);
         }
     }
 
@@ -70,7 +76,7 @@ public sealed partial class Transform
             if (value != _localScale) Version++;
             else if (Same(value, _localScale)) return;
             _localScale = value;
-            PoseChanged();
+            PoseChanged(KeptScale);
         }
     }
 
@@ -193,12 +199,48 @@ public sealed partial class Transform
         }
     }
 
+    /// <summary>Marks this object as holding colliders or bodies at rest, to be woken when the pose here or above changes.</summary>
+    internal void HoldSleepers()
+    {
+        _sleepHere = true;
+        for (var t = this; t.Parent != null && !t.Parent._sleepBelow; t = t.Parent) t.Parent._sleepBelow = true;
+    }
+
+    /// <summary>Wakes the colliders and bodies at rest on this object only.</summary>
+    internal void WakeSleepersHere()
+    {
+        if (!_sleepHere) return;
+        _sleepHere = false;
+        PhysicsWorld.Wake(GameObject);
+    }
+
+    /// <summary>Wakes the colliders and bodies at rest on this object and on every object below it.</summary>
+    internal void WakeSleepers()
+    {
+        if (_sleepHere) { _sleepHere = false; PhysicsWorld.Wake(GameObject); }
+        if (!_sleepBelow) return;
+        _sleepBelow = false;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c._sleepHere || c._sleepBelow) c.WakeSleepers();
+        }
+    }
+
     /// <summary>This transform's local pose changed: its own world values go, and all kept below it.</summary>
-    private void PoseChanged()
+    private void PoseChanged() => PoseChanged(KeptPosition | KeptRotation | KeptScale);
+
+    /// <summary>
+    /// Part of this transform's local pose changed: the world values of its own that come from that part go (its
+    /// world position from its local position, and so on), and all kept below it.
+    /// </summary>
+    private void PoseChanged(int dropped)
     {
         _untouched = Untouched();
+        if (_sleepHere || _sleepBelow) WakeSleepers();
         if (!_keeps) return;
-        _kept &= KeptFromAbove;
+        _kept &= ~dropped;
         if (_childKeeps) DropBelow();
     }
 
@@ -232,6 +274,7 @@ public sealed partial class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        WakeSleepers();
         ChainChanged();
         GameObject.Runtime.StructureRevision++;
         if (keepWorld)
@@ -249,6 +292,7 @@ public sealed partial class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        WakeSleepers();
         ChainChanged();
         GameObject.Runtime.StructureRevision++;
     }

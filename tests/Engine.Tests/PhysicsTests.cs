@@ -83,17 +83,24 @@ public class PhysicsTests
     [InlineData("parent scaled")]
     [InlineData("radius grown")]
     [InlineData("centre moved")]
+    [InlineData("moved three levels up")]
+    [InlineData("moved under another parent")]
+    [InlineData("other one grown")]
     public void A_still_collider_meets_what_its_change_brings_it_to(string change)
     {
         var log = new List<string>();
-        GameObject top = null, a = null;
+        GameObject top = null, far = null, a = null, b = null, aside = null;
         using var host = TestWorld.Create(() =>
         {
-            top = new GameObject("Top");
+            // three levels above: as deep as a collider at rest goes
+            far = new GameObject("Far");
+            top = new GameObject("Top", far.Transform);
             var mid = new GameObject("Mid", top.Transform);
             a = Sphere("A", Vector3.Zero, 1, true, true, log);
             a.Transform.SetParent(mid.Transform, false);
-            Sphere("B", new Vector3(3f, 0, 0), 1, false, false, log);
+            b = Sphere("B", new Vector3(3f, 0, 0), 1, false, false, log);
+            aside = new GameObject("Aside");
+            aside.Transform.Position = new Vector3(1.5f, 0, 0);
         });
         host.RunFrames(5);
         Assert.Empty(log);
@@ -103,9 +110,44 @@ public class PhysicsTests
             case "parent scaled": top.Transform.LocalScale = new Vector3(2.5f); break;
             case "radius grown": a.GetComponent<SphereCollider>().Radius = 2.5f; break;
             case "centre moved": a.GetComponent<SphereCollider>().Center = new Vector3(1.5f, 0, 0); break;
+            case "moved three levels up": far.Transform.Position = new Vector3(1.5f, 0, 0); break;
+            case "moved under another parent": a.Transform.SetParent(aside.Transform, false); break;
+            case "other one grown": b.GetComponent<SphereCollider>().Radius = 2.5f; break;
         }
         host.RunFrame();
         Assert.Contains("6:A>B:enter", log);
+    }
+
+    // two colliders that overlap while they stand still, but whose pair gets no events until the change
+    [Theory]
+    [InlineData("body added above")]
+    [InlineData("made a trigger")]
+    [InlineData("other one made a trigger")]
+    [InlineData("object switched on")]
+    public void A_still_pair_gets_events_once_a_change_lets_it(string change)
+    {
+        var log = new List<string>();
+        GameObject mid = null, a = null, b = null;
+        using var host = TestWorld.Create(() =>
+        {
+            mid = new GameObject("Mid");
+            a = Sphere("A", Vector3.Zero, 1, change == "body added above" || change == "object switched on", change != "body added above", log);
+            a.Transform.SetParent(mid.Transform, false);
+            b = Sphere("B", new Vector3(1.5f, 0, 0), 1, false, false, log);
+            if (change == "object switched on") mid.SetActive(false);
+        });
+        host.RunFrames(5);
+        Assert.Empty(log);
+        switch (change)
+        {
+            case "body added above": mid.AddComponent<Rigidbody>().IsKinematic = true; break;
+            case "made a trigger": a.GetComponent<Collider>().IsTrigger = true; break;
+            case "other one made a trigger": b.GetComponent<Collider>().IsTrigger = true; break;
+            case "object switched on": mid.SetActive(true); break;
+        }
+        host.RunFrame();
+        Assert.Contains("6:A>B:enter", log);
+        Assert.Contains("6:B>A:enter", log);
     }
 
     [Fact]
@@ -230,6 +272,43 @@ public class PhysicsTests
         Assert.True(a.Overlaps(b));
     }
 
+    [Theory]
+    // where the box stands: near the origin, and far down a long stage where the rounding is coarser
+    [InlineData(0f)]
+    [InlineData(600f)]
+    public void A_capsule_told_apart_from_a_box_at_once_gets_the_answer_of_the_full_search(float far)
+    {
+        var rnd = new Random(7);
+        float F() => (float)rnd.NextDouble();
+        int apart = 0;
+        for (int n = 0; n < 20000; n++)
+        {
+            var center = new Vector3(far, 0.5f, far * 0.5f) + new Vector3(F(), F(), F());
+            var turn = Maths.Euler(0, F() * 360, F() < 0.3f ? F() * 30 : 0);
+            var half = new Vector3(0.2f + F() * 2, 0.2f + F(), 0.2f + F() * 2);
+            var box = WorldShape.Box(center, turn, half);
+            // a capsule lying across one face of the box, its ends well past the face's edges, its lowest point over
+            // the face (or a little past an edge) a radius away from it give or take a hundredth
+            float r = 0.05f + F() * 0.5f;
+            int axis = rnd.Next(3);
+            float side = rnd.Next(2) == 0 ? -1 : 1;
+            var normal = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            var across = Vector3.Normalize((new Vector3(F(), F(), F()) - new Vector3(0.5f)) * (Vector3.One - normal) + normal * 1e-3f);
+            var low = (new Vector3(F(), F(), F()) * 2.2f - new Vector3(1.1f)) * half * (Vector3.One - normal)
+                + normal * side * (Vector3.Dot(half, normal) + r + (F() - 0.5f) * 0.02f);
+            float reach = 4f + half.Length();
+            var tilt = normal * side * F() * 0.05f;
+            var a = center + Vector3.Transform(low - across * reach + tilt, turn);
+            var b = center + Vector3.Transform(low + across * reach - tilt, turn);
+            var capsule = WorldShape.Rounded(a, b, r);
+            bool quick = ShapeOverlap.RoundedBox(capsule, box, true), full = ShapeOverlap.RoundedBox(capsule, box, false);
+            Assert.True(quick == full, $"capsule {a} {b} r {r} against box {center} {box.HalfExtents} {box.Rotation}: {quick}, not {full}");
+            if (!full) apart++;
+        }
+        // both answers came up often
+        Assert.InRange(apart, 2000, 18000);
+    }
+
     // ----- against a brute-force reference -----
 
     [Theory]
@@ -333,6 +412,107 @@ public class PhysicsTests
         }
     }
 
+    // ----- colliders and bodies left at rest -----
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Leaving_still_colliders_and_bodies_at_rest_plays_as_looking_at_all_of_them_every_step(int seed)
+    {
+        var atRest = PlayPokedWorld(seed, neverRest: false, out int restingSteps);
+        var plain = PlayPokedWorld(seed, neverRest: true, out _);
+        Assert.True(restingSteps > 100, "hardly anything came to rest");
+        Assert.Equal(plain.Count, atRest.Count);
+        for (int i = 0; i < plain.Count; i++) Assert.Equal(plain[i], atRest[i]);
+    }
+
+    /// <summary>
+    /// Groups of bodies and triggers on a ground, most of them standing still, poked at random every few frames in
+    /// every way that may wake them; every frame's events and every object's pose to the bit, as lines.
+    /// </summary>
+    private static List<string> PlayPokedWorld(int seed, bool neverRest, out int restingSteps)
+    {
+        var trace = new List<string>();
+        var rnd = new Random(seed);
+        var objects = new List<GameObject>();
+        var groups = new List<GameObject>();
+        GameObject ground = null;
+        using var host = TestWorld.Create(() =>
+        {
+            ground = new GameObject("Ground");
+            ground.AddComponent<WalkableArea>().AddRectangle(new Vector3(10, 0, 10), new Vector2(24, 24));
+            for (int g = 0; g < 4; g++)
+            {
+                var group = new GameObject("G" + g);
+                group.Transform.Position = new Vector3(g * 5, 0, g * 3);
+                var box = group.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = new Vector3(4, 2, 4);
+                box.Center = new Vector3(0, 1, 0);
+                group.AddComponent<TriggerLog>().Events = trace;
+                groups.Add(group);
+                for (int i = 0; i < 8; i++)
+                {
+                    var go = new GameObject($"G{g}.{i}", group.Transform);
+                    go.Transform.LocalPosition = new Vector3(i % 3 - 1, 0.3f, i / 3 - 1);
+                    Collider c = (i % 3) switch
+                    {
+                        0 => go.AddComponent<CapsuleCollider>(),
+                        1 => go.AddComponent<SphereCollider>(),
+                        _ => go.AddComponent<BoxCollider>(),
+                    };
+                    c.Center = new Vector3(0, 0.5f, 0);
+                    c.IsTrigger = i == 7;
+                    if (i != 5) { var rb = go.AddComponent<Rigidbody>(); rb.Drag = 1f; rb.IsKinematic = i == 6; }
+                    go.AddComponent<TriggerLog>().Events = trace;
+                    objects.Add(go);
+                }
+            }
+        });
+        var world = host.Runtime.GetSystem<PhysicsWorld>();
+        world.NeverRest = neverRest;
+        restingSteps = 0;
+        for (int frame = 1; frame <= 240; frame++)
+        {
+            if (frame % 4 == 0)
+            {
+                var go = objects[rnd.Next(objects.Count)];
+                var rb = go.GetComponent<Rigidbody>();
+                var c = go.GetComponent<Collider>();
+                switch (rnd.Next(14))
+                {
+                    case 0: rb?.AddForce(new Vector3((float)rnd.NextDouble() - 0.5f, 2, 0), ForceMode.VelocityChange); break;
+                    case 1: if (rb != null) rb.Velocity = new Vector3(0, 0, 1); break;
+                    case 2: if (rb != null) rb.IsKinematic = !rb.IsKinematic; break;
+                    case 3: c.Enabled = !c.Enabled; break;
+                    case 4: go.SetActive(!go.ActiveSelf); break;
+                    case 5: c.Center = new Vector3(0, 0.5f + (float)rnd.NextDouble() * 0.5f, 0); break;
+                    case 6: c.IsTrigger = !c.IsTrigger; break;
+                    case 7: go.Transform.SetParent(groups[rnd.Next(groups.Count)].Transform, rnd.Next(2) == 0); break;
+                    case 8: groups[rnd.Next(groups.Count)].Transform.Position += new Vector3(0.7f, 0, 0); break;
+                    case 9: if (rb == null) go.AddComponent<Rigidbody>(); else GameObject.Destroy(rb); break;
+                    case 10: ground.Transform.Position = new Vector3(0, (float)rnd.NextDouble() * 0.2f - 0.1f, 0); break;
+                    case 11: world.Gravity = rnd.Next(2) == 0 ? new Vector3(0, -9.81f, 0) : new Vector3(0, -12f, 0); break;
+                    case 12: if (rb != null) rb.Drag = rb.Drag == 1f ? 2f : 1f; break;
+                    default: go.Transform.LocalRotation = Maths.Euler(0, (float)rnd.NextDouble() * 90, 0); break;
+                }
+            }
+            host.RunFrame();
+            restingSteps += objects.Count - world.BodiesLookedAt;
+            foreach (var go in objects)
+            {
+                var t = go.Transform;
+                var rb = go.GetComponent<Rigidbody>();
+                trace.Add($"{frame} {go.Name} {Bits(t.Position)} {Bits(t.Rotation.AsVector4())} {rb?.IsGrounded} {Bits(rb?.Velocity ?? default)}");
+            }
+        }
+        return trace;
+    }
+
+    private static string Bits(Vector3 v) => $"{BitConverter.SingleToInt32Bits(v.X):x8}{BitConverter.SingleToInt32Bits(v.Y):x8}{BitConverter.SingleToInt32Bits(v.Z):x8}";
+    private static string Bits(Vector4 v) => $"{Bits(new Vector3(v.X, v.Y, v.Z))}{BitConverter.SingleToInt32Bits(v.W):x8}";
+
     // ----- bodies and ground -----
 
     [Fact]
@@ -402,23 +582,61 @@ public class PhysicsTests
     [InlineData("pushed up", 0.3f)]
     [InlineData("lifted by a force", 0.3f)]
     [InlineData("gravity reversed", 0.3f)]
+    [InlineData("sped up", 0.3f)]
+    [InlineData("made dynamic again", 0.3f)]
+    [InlineData("agent switched off", 0.3f)]
+    [InlineData("first collider switched off", -0.2f)]
+    [InlineData("first collider removed", -0.2f)]
+    [InlineData("moved under another parent", -1f)]
+    [InlineData("ground switched off", -1f)]
     public void A_body_at_rest_moves_again_when_what_holds_it_changes(string change, float expectedY)
     {
         Rigidbody rb = null;
         CapsuleCollider capsule = null;
-        GameObject ground = null, carrier = null;
+        NavAgent agent = null;
+        GameObject ground = null, carrier = null, aside = null;
         using var host = TestWorld.Create(() =>
         {
             ground = new GameObject("Ground");
             ground.AddComponent<WalkableArea>().AddRectangle(Vector3.Zero, new Vector2(4, 10));
             carrier = new GameObject("Group");
+            aside = new GameObject("Aside");
+            aside.Transform.Position = new Vector3(5, 0, 0);
             var go = new GameObject("Follower", carrier.Transform);
             go.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
             capsule = go.AddComponent<CapsuleCollider>();
             capsule.Center = new Vector3(0, 1, 0);
+            // the lowest point of the second collider is 0.2 above the object's
+            var sphere = go.AddComponent<SphereCollider>();
+            sphere.Center = new Vector3(0, 0.7f, 0);
             rb = go.AddComponent<Rigidbody>();
             rb.Drag = 1f;
+            // held in the air by an agent or as kinematic, it is moved by others only
+            if (change == "agent switched off")
+            {
+                agent = go.AddComponent<NavAgent>();
+                // the agent alone on its object tells the body it lets go
+                capsule.Enabled = sphere.Enabled = false;
+            }
+            if (change == "made dynamic again") rb.IsKinematic = true;
+            if (agent != null || rb.IsKinematic) go.Transform.LocalPosition = new Vector3(0, 3, 0);
         });
+        if (agent != null || rb.IsKinematic)
+        {
+            host.RunSeconds(1);
+            // the agent keeps it on the ground
+            float held = rb.Transform.Position.Y;
+            Assert.Equal(agent != null ? 0f : 3f, held, 4);
+            // pushed while held, it moves once let go
+            rb.AddForce(new Vector3(0, 6, 0), ForceMode.VelocityChange);
+            host.RunFrames(5);
+            Assert.Equal(held, rb.Transform.Position.Y, 4);
+            if (agent != null) agent.Enabled = false;
+            else rb.IsKinematic = false;
+            host.RunFrames(10);
+            Assert.True(rb.Transform.Position.Y > held + expectedY, $"rose to {rb.Transform.Position.Y}");
+            return;
+        }
         host.RunSeconds(1);
         Assert.True(rb.IsGrounded);
         Assert.Equal(0f, rb.Transform.Position.Y, 4);
@@ -432,6 +650,11 @@ public class PhysicsTests
             case "pushed up": rb.AddForce(new Vector3(0, 3, 0), ForceMode.VelocityChange); break;
             case "lifted by a force": rb.AddForce(new Vector3(0, 200, 0), ForceMode.Acceleration); break;
             case "gravity reversed": host.Runtime.GetSystem<PhysicsWorld>().Gravity = new Vector3(0, 30f, 0); break;
+            case "sped up": rb.Velocity = new Vector3(0, 3, 0); break;
+            case "first collider switched off": capsule.Enabled = false; break;
+            case "first collider removed": GameObject.Destroy(capsule); break;
+            case "moved under another parent": rb.Transform.SetParent(aside.Transform, false); break;
+            case "ground switched off": ground.GetComponent<WalkableArea>().Enabled = false; break;
         }
         if (expectedY > 0.25f)
         {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Headcount.Engine;
 
@@ -92,41 +94,75 @@ internal sealed class CellGrid2D
     public void Pairs(float cutoff, ref int[] first, ref int[] second, out int count)
     {
         float cut2 = cutoff * cutoff;
-        int n = 0;
-        int[] a = first, b = second;
-        int[] start = _cellStart, order = _order;
-        Vector2[] sorted = _sortedPos;
         int width = _width, height = _height;
-        // cell by cell, which is place by place
+        // room for every candidate at once, so that the lists are indexed without checks below
+        long candidates = 0;
         for (int cz = 0; cz < height; cz++)
-        {
-            int row = cz * width;
             for (int cx = 0; cx < width; cx++)
             {
-                int s = start[row + cx], e = start[row + cx + 1];
-                if (s == e) continue;
-                int right = Math.Min(width - 1, cx + 1);
-                int rowEnd = start[row + right + 1];
-                int from = 0, to = 0;
-                if (cz + 1 < height)
-                {
-                    int next = row + width;
-                    from = start[next + Math.Max(0, cx - 1)];
-                    to = start[next + right + 1];
-                }
+                Reach(cx, cz, out int s, out int e, out int rowEnd, out int from, out int to);
+                long m = e - s;
+                // the rest of the row for each place: rowEnd - k - 1 summed over k in [s, e)
+                candidates += m * (rowEnd - 1) - (s + e - 1) * m / 2 + m * (to - from);
+            }
+        Room((int)Math.Min(candidates, int.MaxValue), ref first, ref second);
+        ref int a = ref MemoryMarshal.GetArrayDataReference(first);
+        ref int b = ref MemoryMarshal.GetArrayDataReference(second);
+        ref int order = ref MemoryMarshal.GetArrayDataReference(_order);
+        ref Vector2 sorted = ref MemoryMarshal.GetArrayDataReference(_sortedPos);
+        int n = 0;
+        // cell by cell, which is place by place
+        for (int cz = 0; cz < height; cz++)
+            for (int cx = 0; cx < width; cx++)
+            {
+                Reach(cx, cz, out int s, out int e, out int rowEnd, out int from, out int to);
                 for (int k = s; k < e; k++)
                 {
-                    int i = order[k];
-                    var p = sorted[k];
-                    // every candidate is written, and kept (by moving on) only when near: no guessing which
-                    Room(n + (rowEnd - k - 1) + (to - from), ref a, ref b);
-                    for (int q = k + 1; q < rowEnd; q++) n = Put(i, order[q], (p - sorted[q]).LengthSquared() < cut2, a, b, n);
-                    for (int q = from; q < to; q++) n = Put(i, order[q], (p - sorted[q]).LengthSquared() < cut2, a, b, n);
+                    int i = Unsafe.Add(ref order, k);
+                    var p = Unsafe.Add(ref sorted, k);
+                    // every candidate is written, the lower index first, and kept (by moving on) only when near:
+                    // no guessing which; the sum of the squares is the squared length to the bit
+                    for (int q = k + 1; q < rowEnd; q++)
+                    {
+                        int j = Unsafe.Add(ref order, q);
+                        var d = p - Unsafe.Add(ref sorted, q);
+                        int less = (i - j) & ((i - j) >> 31);
+                        Unsafe.Add(ref a, n) = j + less;
+                        Unsafe.Add(ref b, n) = i - less;
+                        n += d.X * d.X + d.Y * d.Y < cut2 ? 1 : 0;
+                    }
+                    for (int q = from; q < to; q++)
+                    {
+                        int j = Unsafe.Add(ref order, q);
+                        var d = p - Unsafe.Add(ref sorted, q);
+                        int less = (i - j) & ((i - j) >> 31);
+                        Unsafe.Add(ref a, n) = j + less;
+                        Unsafe.Add(ref b, n) = i - less;
+                        n += d.X * d.X + d.Y * d.Y < cut2 ? 1 : 0;
+                    }
                 }
             }
-        }
-        first = a; second = b;
         count = n;
+    }
+
+    /// <summary>A cell's run of sorted places, the end of the run of the cell and the next one in its row, and the run of the three cells below it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Reach(int cx, int cz, out int s, out int e, out int rowEnd, out int from, out int to)
+    {
+        int width = _width;
+        int row = cz * width;
+        var start = _cellStart;
+        s = start[row + cx];
+        e = start[row + cx + 1];
+        int right = Math.Min(width - 1, cx + 1);
+        rowEnd = start[row + right + 1];
+        from = 0; to = 0;
+        if (cz + 1 < _height)
+        {
+            int next = row + width;
+            from = start[next + Math.Max(0, cx - 1)];
+            to = start[next + right + 1];
+        }
     }
 
     private static void Room(int size, ref int[] first, ref int[] second)
@@ -134,12 +170,5 @@ internal sealed class CellGrid2D
         if (size <= first.Length && size <= second.Length) return;
         size = Math.Max(size, first.Length * 2);
         Array.Resize(ref first, size); Array.Resize(ref second, size);
-    }
-
-    private static int Put(int a, int b, bool keep, int[] first, int[] second, int n)
-    {
-        first[n] = Math.Min(a, b);
-        second[n] = Math.Max(a, b);
-        return n + (keep ? 1 : 0);
     }
 }

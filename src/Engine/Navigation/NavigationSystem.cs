@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -25,7 +26,8 @@ public sealed class NavigationSystem : IFrameSystem
 {
     private readonly MemberList<NavAgent> _members = new();
     private readonly CellGrid2D _grid = new();
-    private NavAgent[] _live = new NavAgent[64];
+    // each agent's place among the live agents in joining order (_joined, _joinedTf), by the slot it is worked on in
+    private int[] _src = new int[64];
     private Vector2[] _pos = new Vector2[64], _vel = new Vector2[64], _push = new Vector2[64];
     private float[] _y = new float[64], _radius = new float[64];
     // each agent's settings, read once per step so that steering does not walk the objects again
@@ -37,6 +39,11 @@ public sealed class NavigationSystem : IFrameSystem
     // pairs of agents near each other (first index lower), found from the positions in _pairPos
     private int[] _pairA = new int[256], _pairB = new int[256];
     private int _pairCount;
+    // per pair, for the pair passes: offset, combined radii, push, closeness, direction, and a bit a pair for those in range
+    private float[] _pairDx = new float[264], _pairDy = new float[264], _pairContact = new float[264];
+    private float[] _pairPushX = new float[264], _pairPushY = new float[264], _pairClose = new float[264];
+    private float[] _pairNx = new float[264], _pairNy = new float[264];
+    private uint[] _pairNear = new uint[34];
     private float _pairReach;
     private int _count;
     // the slot each agent (by its place among the live agents) is worked on in: the order in which the
@@ -48,16 +55,31 @@ public sealed class NavigationSystem : IFrameSystem
     // after it until an agent joins or leaves the members or starts or stops being live (_liveVersion):
     // the agents that wait switched off cost nothing while nobody changes
     private NavAgent[] _joined = new NavAgent[64];
+    private Transform[] _joinedTf = new Transform[64];
     private int _joinedCount, _liveVersion, _joinedVersion = -1;
+    // two live agents on one object (found with _seen when the live agents are gathered anew)
+    private bool _sharedObjects;
+    private readonly HashSet<GameObject> _seen = new();
     // where each agent's ground height was last found this step (_groundOk), and found to be _y: the same
     // place asks the same question of the ground, which answers alike for the whole step
     private Vector2[] _groundAt = new Vector2[64];
     private bool[] _groundOk = new bool[64];
     // each agent's parents (an index into _chains), or NoParent, or MovingParents
     private int[] _chainOf = new int[64];
+    // for the write back: whether each agent turns to face its way and how fast, its local rotation as the
+    // step found it (nothing turns it before the write back), and the turn
+    private bool[] _turning = new bool[64], _turns = new bool[64];
+    private float[] _angular = new float[64];
+    private Quaternion[] _to = new Quaternion[64], _rot = new Quaternion[64], _localTurn = new Quaternion[64];
     private readonly ParentChains _chains = new();
 
     public NeighbourSearch Search { get; set; } = NeighbourSearch.Grid;
+
+    /// <summary>
+    /// Works every pass the plain way, for comparison: the pair passes pair by pair, and the write back agent
+    /// after agent with each turn read right before it is written.
+    /// </summary>
+    internal bool Plain { get; set; }
 
     /// <summary>Agents start pushing each other this many times their combined radii apart.</summary>
     public float SeparationRange { get; set; } = 1.3f;
@@ -75,7 +97,7 @@ public sealed class NavigationSystem : IFrameSystem
 
     public void SceneUnloaded(Runtime runtime)
     {
-        Array.Clear(_live); Array.Clear(_joined);
+        Array.Clear(_joined); Array.Clear(_joinedTf);
         _chains.Begin();
         _slotCount = 0;
         _joinedVersion = _liveVersion - 1;
@@ -94,15 +116,17 @@ public sealed class NavigationSystem : IFrameSystem
     {
         // room for a dense crowd's pairs from the start, so that the list seldom has to grow
         if (_pairA.Length < 8 * n) { _pairA = new int[16 * n]; _pairB = new int[16 * n]; }
-        if (_live.Length >= n) return;
+        if (_src.Length >= n) return;
         int size = n * 2;
-        Array.Resize(ref _live, size); Array.Resize(ref _pos, size); Array.Resize(ref _vel, size); Array.Resize(ref _push, size);
+        Array.Resize(ref _src, size); Array.Resize(ref _pos, size); Array.Resize(ref _vel, size); Array.Resize(ref _push, size);
         Array.Resize(ref _y, size); Array.Resize(ref _radius, size);
         Array.Resize(ref _dest, size); Array.Resize(ref _going, size);
         Array.Resize(ref _speed, size); Array.Resize(ref _accel, size); Array.Resize(ref _stopping, size); Array.Resize(ref _weight, size);
         Array.Resize(ref _slot, size); Array.Resize(ref _nextSlot, size);
         Array.Resize(ref _towards, size); Array.Resize(ref _desired, size); Array.Resize(ref _pairPos, size); Array.Resize(ref _blocked, size);
         Array.Resize(ref _joined, size); Array.Resize(ref _groundAt, size); Array.Resize(ref _groundOk, size); Array.Resize(ref _chainOf, size);
+        Array.Resize(ref _joinedTf, size); Array.Resize(ref _turning, size); Array.Resize(ref _turns, size); Array.Resize(ref _angular, size);
+        Array.Resize(ref _to, size); Array.Resize(ref _rot, size); Array.Resize(ref _localTurn, size);
     }
 
     private void StepAgents(float dt, GroundMap ground)
@@ -153,11 +177,17 @@ public sealed class NavigationSystem : IFrameSystem
             int n = 0;
             foreach (var a in CollectionsMarshal.AsSpan(agents))
                 if (a.IsActiveAndEnabled) joined[n++] = a;
-            if (n < _joinedCount) Array.Clear(joined, n, _joinedCount - n);
+            if (n < _joinedCount) { Array.Clear(joined, n, _joinedCount - n); Array.Clear(_joinedTf, n, _joinedCount - n); }
             _joinedCount = n;
+            for (int k = 0; k < n; k++) _joinedTf[k] = joined[k].Transform;
+            _sharedObjects = false;
+            _seen.Clear();
+            for (int k = 0; k < n; k++) _sharedObjects |= !_seen.Add(joined[k].GameObject);
+            _seen.Clear();
             _joinedVersion = _liveVersion;
         }
         int live = _joinedCount;
+        var joinedTf = _joinedTf;
         // agents joined or left since the last sort (or the search is brute force): creation order
         sorted = Search == NeighbourSearch.Grid && live == _slotCount;
         _count = 0;
@@ -166,10 +196,13 @@ public sealed class NavigationSystem : IFrameSystem
         for (int k = 0; k < live; k++)
         {
             var a = joined[k];
-            var t = a.Transform;
+            var t = joinedTf[k];
             int i = sorted ? _slot[_count] : _count;
             _count++;
-            _live[i] = a;
+            _src[i] = k;
+            _turning[i] = a.UpdateRotation;
+            _localTurn[i] = t.LocalRotation;
+            _angular[i] = a.AngularSpeed;
             int chain = _chains.Of(t.Parent);
             _chainOf[i] = chain;
             var p = chain == ParentChains.NoParent ? t.LocalPosition : _chains.WorldPosition(chain, t);
@@ -243,44 +276,82 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>The places (on the ground by now), velocities and turns back into the agents and their transforms.</summary>
     private void WriteBack(float dt)
     {
-        float lastTurn = float.NaN, wholeTurnCos = 2f;
-        for (int i = 0; i < _count; i++)
+        // two agents on one object: the second turns from where the first left it
+        if (_sharedObjects || Plain) { WriteBackOneByOne(dt); return; }
+        int count = _count;
+        var vel = _vel; var turns = _turns; var to = _to; var chainOf = _chainOf; var src = _src; var joined = _joined; var tf = _joinedTf; var rot = _rot;
+        // where each agent faces now: worked out for all before any transform is touched
+        for (int i = 0; i < count; i++)
         {
-            var a = _live[i];
+            var v = vel[i];
+            turns[i] = _turning[i] && new Vector3(v.X, 0, v.Y).LengthSquared() > 0.01f;
+            if (turns[i]) to[i] = Maths.YawTowards(v.X, v.Y);
+        }
+
+        // the turns of the agents whose parents hold still (those under moving parents turn in the write below)
+        float lastTurn = float.NaN, wholeTurnCos = 2f;
+        for (int i = 0; i < count; i++)
+        {
+            if (!turns[i]) continue;
+            int chain = chainOf[i];
+            if (chain == ParentChains.MovingParents) continue;
+            float turn = _angular[i] * dt;
+            if (BitConverter.SingleToInt32Bits(turn) != BitConverter.SingleToInt32Bits(lastTurn)) { lastTurn = turn; wholeTurnCos = WholeTurnCos(turn); }
+            rot[i] = chain == ParentChains.NoParent
+                ? RotateTowards(_localTurn[i], to[i], turn, wholeTurnCos)
+                : _chains.LocalRotation(chain, RotateTowards(_chains.WorldRotation(chain, _localTurn[i]), to[i], turn, wholeTurnCos));
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            var a = joined[src[i]];
+            var t = tf[src[i]];
             var p3 = new Vector3(_pos[i].X, _y[i], _pos[i].Y);
-            var t = a.Transform;
-            int chain = _chainOf[i];
-            var vel = _vel[i];
+            int chain = chainOf[i];
+            var v = vel[i];
             // the steering velocity carries over; pushes from the overlap pass do not build up speed
-            a.CurrentVelocity = new Vector3(vel.X, 0, vel.Y);
-            var face = new Vector3(vel.X, 0, vel.Y);
-            bool turns = a.UpdateRotation && face.LengthSquared() > 0.01f;
+            a.CurrentVelocity = new Vector3(v.X, 0, v.Y);
             // the new place and turn set together where both are local values, else one after the other
             Vector3 local = p3;
             bool localPlace = chain == ParentChains.NoParent || _chains.TryLocalPosition(chain, p3, out local);
-            if (!turns)
+            if (!turns[i] || chain == ParentChains.MovingParents)
             {
                 if (localPlace) t.LocalPosition = local;
                 else t.Position = p3;
+                if (turns[i])
+                {
+                    float turn = _angular[i] * dt;
+                    t.Rotation = RotateTowards(t.Rotation, to[i], turn, WholeTurnCos(turn));
+                }
                 continue;
             }
-            var to = Maths.YawTowards(face.X, face.Z);
-            float turn = a.AngularSpeed * dt;
-            if (BitConverter.SingleToInt32Bits(turn) != BitConverter.SingleToInt32Bits(lastTurn)) { lastTurn = turn; wholeTurnCos = WholeTurnCos(turn); }
-            if (chain == ParentChains.MovingParents)
-            {
-                if (localPlace) t.LocalPosition = local;
-                else t.Position = p3;
-                t.Rotation = RotateTowards(t.Rotation, to, turn, wholeTurnCos);
-                continue;
-            }
-            var rotation = chain == ParentChains.NoParent
-                ? RotateTowards(t.LocalRotation, to, turn, wholeTurnCos)
-                : _chains.LocalRotation(chain, RotateTowards(_chains.WorldRotation(chain, t), to, turn, wholeTurnCos));
-            if (localPlace) t.SetLocalPose(local, rotation);
-            else { t.Position = p3; t.LocalRotation = rotation; }
+            if (localPlace) t.SetLocalPose(local, rot[i]);
+            else { t.Position = p3; t.LocalRotation = rot[i]; }
         }
-        Array.Clear(_live, 0, _count);
+    }
+
+    /// <summary>The write back agent after agent, each turn read right before it is written.</summary>
+    private void WriteBackOneByOne(float dt)
+    {
+        float lastTurn = float.NaN, wholeTurnCos = 2f;
+        for (int i = 0; i < _count; i++)
+        {
+            var a = _joined[_src[i]];
+            var p3 = new Vector3(_pos[i].X, _y[i], _pos[i].Y);
+            var t = _joinedTf[_src[i]];
+            int chain = _chainOf[i];
+            if (chain == ParentChains.NoParent) t.LocalPosition = p3;
+            else _chains.SetWorldPosition(chain, t, p3);
+            a.CurrentVelocity = new Vector3(_vel[i].X, 0, _vel[i].Y);
+            var face = new Vector3(_vel[i].X, 0, _vel[i].Y);
+            if (!_turning[i] || face.LengthSquared() <= 0.01f) continue;
+            var to = Maths.YawTowards(face.X, face.Z);
+            float turn = _angular[i] * dt;
+            if (BitConverter.SingleToInt32Bits(turn) != BitConverter.SingleToInt32Bits(lastTurn)) { lastTurn = turn; wholeTurnCos = WholeTurnCos(turn); }
+            if (chain == ParentChains.NoParent) t.LocalRotation = RotateTowards(t.LocalRotation, to, turn, wholeTurnCos);
+            else if (chain == ParentChains.MovingParents) t.Rotation = RotateTowards(t.Rotation, to, turn, wholeTurnCos);
+            else _chains.SetWorldRotation(chain, t, RotateTowards(_chains.WorldRotation(chain, t), to, turn, wholeTurnCos));
+        }
     }
 
     /// <summary>
@@ -325,7 +396,8 @@ public sealed class NavigationSystem : IFrameSystem
             float omega = MathF.Acos(cos);
             float sin = MathF.Sin(omega);
             float inv = 1f / sin;
-            s1 = MathF.Sin(0f * omega) * inv;
+            // the sine of +0 is +0 (and of a NaN a NaN, which goes through it as it is)
+            s1 = !float.IsNaN(omega) ? 0f * inv : MathF.Sin(0f * omega) * inv;
             s2 = sin * inv * sign;
         }
         return from * s1 + to * s2;
@@ -394,67 +466,186 @@ public sealed class NavigationSystem : IFrameSystem
     // below _count, and every array holds at least _count.
 
     /// <summary>The push of the steering: each agent away from every neighbour within the push range.</summary>
+    /// <remarks>
+    /// In three runs over the pairs: their offsets and combined radii into lists; the distances, strengths
+    /// and directions of eight pairs at a time (each lane the very sums of a pair worked out alone); then
+    /// the pushes added up pair by pair in the list's order.
+    /// </remarks>
     private void PushPairs()
     {
+        int pairs = _pairCount;
+        if (Plain)
+        {
+            for (int k = 0; k < pairs; k++) PushOne(_pairA[k], _pairB[k], SeparationRange);
+            return;
+        }
+        GatherPairs(pairs);
         float range = SeparationRange;
+        ref float dx = ref MemoryMarshal.GetArrayDataReference(_pairDx);
+        ref float dy = ref MemoryMarshal.GetArrayDataReference(_pairDy);
+        ref float contactRef = ref MemoryMarshal.GetArrayDataReference(_pairContact);
+        ref float pushX = ref MemoryMarshal.GetArrayDataReference(_pairPushX);
+        ref float pushY = ref MemoryMarshal.GetArrayDataReference(_pairPushY);
+        ref float closeRef = ref MemoryMarshal.GetArrayDataReference(_pairClose);
+        ref float nxRef = ref MemoryMarshal.GetArrayDataReference(_pairNx);
+        ref float nyRef = ref MemoryMarshal.GetArrayDataReference(_pairNy);
+        ref uint nearRef = ref MemoryMarshal.GetArrayDataReference(_pairNear);
+        var vRange = Vector256.Create(range);
+        var zero = Vector256<float>.Zero;
+        var one = Vector256.Create(1f);
+        for (int k = 0; k < pairs; k += 8)
+        {
+            nuint at = (nuint)k;
+            var x = Vector256.LoadUnsafe(ref dx, at);
+            var y = Vector256.LoadUnsafe(ref dy, at);
+            var contact = Vector256.LoadUnsafe(ref contactRef, at);
+            var want = contact * vRange;
+            var dd = x * x + y * y;
+            Unsafe.Add(ref nearRef, k >> 3) = ~Vector256.GreaterThanOrEqual(dd, want * want).ExtractMostSignificantBits() & 0xFFu;
+            var dist = Vector256.Sqrt(dd);
+            var strength = (want - dist) / want;
+            var c = (want - dist) / (want - contact);
+            c = Vector256.ConditionalSelect(Vector256.LessThan(c, zero), zero, Vector256.ConditionalSelect(Vector256.GreaterThan(c, one), one, c));
+            var nx = x / dist;
+            var ny = y / dist;
+            (nx * strength).StoreUnsafe(ref pushX, at);
+            (ny * strength).StoreUnsafe(ref pushY, at);
+            c.StoreUnsafe(ref closeRef, at);
+            nx.StoreUnsafe(ref nxRef, at);
+            ny.StoreUnsafe(ref nyRef, at);
+            // the distance itself, for the test for agents on the same spot below
+            dist.StoreUnsafe(ref dx, at);
+        }
+
         ref int pairA = ref MemoryMarshal.GetArrayDataReference(_pairA);
         ref int pairB = ref MemoryMarshal.GetArrayDataReference(_pairB);
-        ref Vector2 pos = ref MemoryMarshal.GetArrayDataReference(_pos);
-        ref float radius = ref MemoryMarshal.GetArrayDataReference(_radius);
         ref Vector2 push = ref MemoryMarshal.GetArrayDataReference(_push);
         ref Vector2 towards = ref MemoryMarshal.GetArrayDataReference(_towards);
         ref float blocked = ref MemoryMarshal.GetArrayDataReference(_blocked);
-        int pairs = _pairCount;
         for (int k = 0; k < pairs; k++)
         {
+            if ((Unsafe.Add(ref nearRef, k >> 3) & (1u << (k & 7))) == 0) continue;
             int i = Unsafe.Add(ref pairA, k), j = Unsafe.Add(ref pairB, k);
-            var d = Unsafe.Add(ref pos, i) - Unsafe.Add(ref pos, j);
-            float contact = Unsafe.Add(ref radius, i) + Unsafe.Add(ref radius, j);
-            float want = contact * range;
-            float dd = d.LengthSquared();
-            if (dd >= want * want) continue;
-            float dist = MathF.Sqrt(dd);
-            float strength = (want - dist) / want;
-            float closeness = Math.Clamp((want - dist) / (want - contact), 0f, 1f);
-            Vector2 ni, nj;
-            if (dist > 1e-5f) { ni = d / dist; nj = -ni; }
-            else { ni = Spread(i, j); nj = Spread(j, i); }
-            Unsafe.Add(ref push, i) += ni * strength;
-            Unsafe.Add(ref push, j) += nj * strength;
+            if (!(Unsafe.Add(ref dx, k) > 1e-5f)) { PushOne(i, j, range); continue; }
+            var ni = new Vector2(Unsafe.Add(ref nxRef, k), Unsafe.Add(ref nyRef, k));
+            var nj = -ni;
+            // the second agent's push is the first's turned round: negating before or after the product is the same
+            float px = Unsafe.Add(ref pushX, k), py = Unsafe.Add(ref pushY, k);
+            Unsafe.Add(ref push, i) += new Vector2(px, py);
+            Unsafe.Add(ref push, j) += new Vector2(-px, -py);
+            float closeness = Unsafe.Add(ref closeRef, k);
             // how much of the way ahead this neighbour closes: full when touching straight ahead
             float facing = -Vector2.Dot(ni, Unsafe.Add(ref towards, i));
             if (facing > 0.3f)
             {
-                ref float b = ref Unsafe.Add(ref blocked, i);
-                b = MathF.Max(b, closeness * (facing - 0.3f) / 0.7f);
+                ref float bi = ref Unsafe.Add(ref blocked, i);
+                bi = MathF.Max(bi, closeness * (facing - 0.3f) / 0.7f);
             }
             facing = -Vector2.Dot(nj, Unsafe.Add(ref towards, j));
             if (facing > 0.3f)
             {
-                ref float b = ref Unsafe.Add(ref blocked, j);
-                b = MathF.Max(b, closeness * (facing - 0.3f) / 0.7f);
+                ref float bj = ref Unsafe.Add(ref blocked, j);
+                bj = MathF.Max(bj, closeness * (facing - 0.3f) / 0.7f);
             }
         }
     }
 
+    /// <summary>Each pair's offset (first agent less second) and combined radii into the lists, padded to a whole eight.</summary>
+    private void GatherPairs(int pairs)
+    {
+        if (_pairDx.Length < pairs + 8)
+        {
+            int size = Math.Max(pairs + 8, _pairDx.Length * 2);
+            _pairDx = new float[size]; _pairDy = new float[size]; _pairContact = new float[size];
+            _pairPushX = new float[size]; _pairPushY = new float[size]; _pairClose = new float[size];
+            _pairNx = new float[size]; _pairNy = new float[size]; _pairNear = new uint[size / 8 + 1];
+        }
+        ref int pairA = ref MemoryMarshal.GetArrayDataReference(_pairA);
+        ref int pairB = ref MemoryMarshal.GetArrayDataReference(_pairB);
+        ref Vector2 pos = ref MemoryMarshal.GetArrayDataReference(_pos);
+        ref float radius = ref MemoryMarshal.GetArrayDataReference(_radius);
+        ref float dx = ref MemoryMarshal.GetArrayDataReference(_pairDx);
+        ref float dy = ref MemoryMarshal.GetArrayDataReference(_pairDy);
+        ref float contact = ref MemoryMarshal.GetArrayDataReference(_pairContact);
+        for (int k = 0; k < pairs; k++)
+        {
+            int i = Unsafe.Add(ref pairA, k), j = Unsafe.Add(ref pairB, k);
+            var d = Unsafe.Add(ref pos, i) - Unsafe.Add(ref pos, j);
+            Unsafe.Add(ref dx, k) = d.X;
+            Unsafe.Add(ref dy, k) = d.Y;
+            Unsafe.Add(ref contact, k) = Unsafe.Add(ref radius, i) + Unsafe.Add(ref radius, j);
+        }
+        // the lanes past the last pair: far apart, so out of every range
+        for (int k = pairs; k < (pairs + 7 & ~7); k++) { Unsafe.Add(ref dx, k) = float.PositiveInfinity; Unsafe.Add(ref dy, k) = 0f; Unsafe.Add(ref contact, k) = 1f; }
+    }
+
+    /// <summary>The push of one pair within range, the plain way (the passes take it for agents on the same spot).</summary>
+    private void PushOne(int i, int j, float range)
+    {
+        var d = _pos[i] - _pos[j];
+        float contact = _radius[i] + _radius[j];
+        float want = contact * range;
+        float dd = d.LengthSquared();
+        if (dd >= want * want) return;
+        float dist = MathF.Sqrt(dd);
+        float strength = (want - dist) / want;
+        float closeness = Math.Clamp((want - dist) / (want - contact), 0f, 1f);
+        Vector2 ni, nj;
+        if (dist > 1e-5f) { ni = d / dist; nj = -ni; }
+        else { ni = Spread(i, j); nj = Spread(j, i); }
+        _push[i] += ni * strength;
+        _push[j] += nj * strength;
+        float facing = -Vector2.Dot(ni, _towards[i]);
+        if (facing > 0.3f) _blocked[i] = MathF.Max(_blocked[i], closeness * (facing - 0.3f) / 0.7f);
+        facing = -Vector2.Dot(nj, _towards[j]);
+        if (facing > 0.3f) _blocked[j] = MathF.Max(_blocked[j], closeness * (facing - 0.3f) / 0.7f);
+    }
+
+    /// <summary>The overlap pass: every overlapping pair pushed half apart, the pairs' distances looked at eight at a time.</summary>
     private void SeparatePairs()
     {
-        var pairA = _pairA.AsSpan(0, _pairCount);
-        var pairB = _pairB.AsSpan(0, _pairCount);
-        var pos = _pos; var radius = _radius; var push = _push;
-        for (int k = 0; k < pairA.Length; k++)
+        int pairs = _pairCount;
+        if (Plain)
         {
-            int i = pairA[k], j = pairB[k];
-            var d = pos[i] - pos[j];
-            float min = radius[i] + radius[j];
-            float dd = d.LengthSquared();
-            if (dd >= min * min) continue;
-            float dist = MathF.Sqrt(dd);
-            var n = dist > 1e-5f ? d / dist : Spread(i, j);
-            var c = n * ((min - dist) * 0.5f);
-            push[i] += c;
-            push[j] -= c;
+            for (int k = 0; k < pairs; k++) SeparateOne(_pairA[k], _pairB[k]);
+            return;
         }
+        GatherPairs(pairs);
+        ref float dx = ref MemoryMarshal.GetArrayDataReference(_pairDx);
+        ref float dy = ref MemoryMarshal.GetArrayDataReference(_pairDy);
+        ref float contactRef = ref MemoryMarshal.GetArrayDataReference(_pairContact);
+        ref uint nearRef = ref MemoryMarshal.GetArrayDataReference(_pairNear);
+        for (int k = 0; k < pairs; k += 8)
+        {
+            nuint at = (nuint)k;
+            var x = Vector256.LoadUnsafe(ref dx, at);
+            var y = Vector256.LoadUnsafe(ref dy, at);
+            var min = Vector256.LoadUnsafe(ref contactRef, at);
+            Unsafe.Add(ref nearRef, k >> 3) = ~Vector256.GreaterThanOrEqual(x * x + y * y, min * min).ExtractMostSignificantBits() & 0xFFu;
+        }
+        for (int w = 0; w < (pairs + 7) >> 3; w++)
+        {
+            uint near = Unsafe.Add(ref nearRef, w);
+            while (near != 0)
+            {
+                int k = (w << 3) + BitOperations.TrailingZeroCount(near);
+                near &= near - 1;
+                SeparateOne(_pairA[k], _pairB[k]);
+            }
+        }
+    }
+
+    private void SeparateOne(int i, int j)
+    {
+        var d = _pos[i] - _pos[j];
+        float min = _radius[i] + _radius[j];
+        float dd = d.LengthSquared();
+        if (dd >= min * min) return;
+        float dist = MathF.Sqrt(dd);
+        var n = dist > 1e-5f ? d / dist : Spread(i, j);
+        var c = n * ((min - dist) * 0.5f);
+        _push[i] += c;
+        _push[j] -= c;
     }
 
     /// <summary>A fixed direction for two agents on the same spot, so they part the same way every run.</summary>

@@ -72,11 +72,9 @@ public abstract class Collider : Behaviour
     // what the physics step saw of this collider on its last step: the step's count, the shape, the trigger flag
     [NonCopied] internal int SeenAt, SeenShape;
     [NonCopied] internal bool SeenTrigger;
-    /// <summary>
-    /// The physics step on which this collider was live and as on the step before (same shape, trigger flag and
-    /// body, live on both): its pairs with others like it come out as they did then.
-    /// </summary>
-    [NonCopied] internal int SteadyAt;
+    /// <summary>Place in the physics world's creation order (-1 once it left), and whether the step looks at it (awake, at rest, off).</summary>
+    [NonCopied] internal int Slot = -1;
+    [NonCopied] internal byte StepState;
     /// <summary>The scripts that hear this collider's trigger events, kept by the events.</summary>
     [NonCopied] internal TriggerListeners Listeners;
 
@@ -84,13 +82,30 @@ public abstract class Collider : Behaviour
     private Vector3 _center;
 
     /// <summary>A trigger volume sends trigger events and pushes nothing.</summary>
-    public bool IsTrigger { get => _isTrigger; set => _isTrigger = value; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (value == _isTrigger) return;
+            _isTrigger = value;
+            World?.Wake(this);
+        }
+    }
 
     /// <summary>Centre of the volume in the object's local space.</summary>
-    public Vector3 Center { get => _center; set { _center = value; ShapeRevision++; } }
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
     /// <summary>Bumped whenever a setting that shapes the volume changes (centre, size, radius, height, axis).</summary>
     internal int ShapeRevision;
+
+    /// <summary>A setting that shapes the volume changed: this collider, and a body at rest on it, look again.</summary>
+    private protected void ShapeChanged()
+    {
+        ShapeRevision++;
+        GameObject?.Transform.WakeSleepersHere();
+        World?.Wake(this);
+    }
 
     // the rigid body found for the runtime's structure revision below: it holds until a component is added or
     // removed anywhere, or an object changes parent
@@ -99,17 +114,16 @@ public abstract class Collider : Behaviour
     [NonCopied] private bool _bodyKnown;
 
     /// <summary>The rigid body on this object or its nearest parent that has one, or null.</summary>
-    public Rigidbody AttachedRigidbody
+    public Rigidbody AttachedRigidbody => BodyAt(GameObject.Runtime.StructureRevision);
+
+    /// <summary><see cref="AttachedRigidbody"/>, with the runtime's structure revision read by the caller.</summary>
+    internal Rigidbody BodyAt(int revision)
     {
-        get
-        {
-            int revision = GameObject.Runtime.StructureRevision;
-            if (_bodyKnown && _bodyAt == revision) return _body;
-            _body = FindRigidbody();
-            _bodyAt = revision;
-            _bodyKnown = true;
-            return _body;
-        }
+        if (_bodyKnown && _bodyAt == revision) return _body;
+        _body = FindRigidbody();
+        _bodyAt = revision;
+        _bodyKnown = true;
+        return _body;
     }
 
     private Rigidbody FindRigidbody()
@@ -135,9 +149,8 @@ public abstract class Collider : Behaviour
     protected internal abstract WorldShape ComputeShape();
 
     /// <summary>Brings <see cref="Shape"/> up to date for this step, working it out again only when something it depends on changed.</summary>
-    internal void RefreshShape()
+    internal void RefreshShape(Transform t)
     {
-        var t = Transform;
         if (_shapeAt == ShapeRevision && _shapeChain.Holds(t)) return;
         Shape = ComputeShape();
         ShapeSerial++;
@@ -149,13 +162,20 @@ public abstract class Collider : Behaviour
     {
         World = Runtime.GetSystem<PhysicsWorld>();
         World?.Add(this);
+        // a body on this object at rest stood on the colliders it had
+        Transform.WakeSleepersHere();
     }
 
-    protected internal override void OnDetached() => World?.Remove(this);
+    protected internal override void OnDetached()
+    {
+        World?.Remove(this);
+        Transform.WakeSleepersHere();
+    }
 
     internal override void LiveChanged(bool live)
     {
         if (live) LiveSerial++;
+        World?.Wake(this);
     }
 
     /// <summary>Largest absolute component of the object's world scale.</summary>

@@ -8,7 +8,7 @@ public sealed class BoxCollider : Collider
     private Vector3 _size = Vector3.One;
 
     /// <summary>Full size along the local x, y and z axes (default 1, 1, 1).</summary>
-    public Vector3 Size { get => _size; set { _size = Vector3.Abs(value); ShapeRevision++; } }
+    public Vector3 Size { get => _size; set { _size = Vector3.Abs(value); ShapeChanged(); } }
 
     protected internal override WorldShape ComputeShape()
     {
@@ -22,7 +22,7 @@ public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
 
-    public float Radius { get => _radius; set { _radius = MathF.Max(0f, value); ShapeRevision++; } }
+    public float Radius { get => _radius; set { _radius = MathF.Max(0f, value); ShapeChanged(); } }
 
     protected internal override WorldShape ComputeShape()
     {
@@ -45,9 +45,9 @@ public sealed class CapsuleCollider : Collider
 
     private CapsuleAxis _axis = CapsuleAxis.Y;
 
-    public float Radius { get => _radius; set { _radius = MathF.Max(0f, value); ShapeRevision++; } }
-    public float Height { get => _height; set { _height = MathF.Max(0f, value); ShapeRevision++; } }
-    public CapsuleAxis Axis { get => _axis; set { _axis = value; ShapeRevision++; } }
+    public float Radius { get => _radius; set { _radius = MathF.Max(0f, value); ShapeChanged(); } }
+    public float Height { get => _height; set { _height = MathF.Max(0f, value); ShapeChanged(); } }
+    public CapsuleAxis Axis { get => _axis; set { _axis = value; ShapeChanged(); } }
 
     protected internal override WorldShape ComputeShape()
     {

@@ -26,23 +26,44 @@ public enum BroadphaseMode
 public sealed class PhysicsWorld : IFrameSystem
 {
     private readonly MemberList<Collider> _colliders = new();
-    private readonly MemberList<Rigidbody> _bodies = new();
     private readonly ContactTracker<Collider> _contacts = new();
     private int _nextId = 1;
 
-    private Collider[] _live = new Collider[64];
-    private int _liveCount;
+    // What the physics step does with a collider or body on the next step. An awake one is looked at; one at rest
+    // is left as it stands until something it depends on changes and wakes it (its transform or one above, its
+    // settings, the components of its object); a switched-off one waits until it is switched on.
+    internal const byte Awake = 0, AtRest = 1, Off = 2;
 
-    // broadphase grid over the horizontal plane: each trigger is listed in every cell its bounds cover
+    // The colliders by slot, in creation order (the slots of those that left stay empty until closed up), with what
+    // the last step saw of each: live, trigger, wider than the grid takes, steady; and its bounds then.
+    private const byte LiveFlag = 1, TriggerFlag = 2, WideFlag = 4, SteadyFlag = 8;
+    private Collider[] _slots = new Collider[64];
+    private byte[] _flags = new byte[64];
     private struct Bounds { public Vector3 Min, Max; }
     private Bounds[] _bounds = new Bounds[64];
-    private int[] _cellX0 = new int[64], _cellX1 = new int[64], _cellZ0 = new int[64], _cellZ1 = new int[64];
+    private ulong[] _awake = new ulong[1];
+    private int _slotCount, _slotHoles;
+    // the live triggers that go in the grid and the live wide colliders, in slot order, until a live flag, trigger
+    // flag or width changes; the colliders that changed on this step, in slot order
+    private bool _listsStale = true;
+    private int[] _triggers = new int[16], _wides = new int[16], _changed = new int[64];
+    private int _triggerCount, _wideCount, _changedCount, _changedReaching;
+
+    // the bodies by slot, in creation order, and which of them are awake
+    private Rigidbody[] _bodies = new Rigidbody[64];
+    private ulong[] _bodiesAwake = new ulong[1];
+    private int _bodyCount, _bodyHoles;
+    // what the bodies at rest worked with on the last step: when one of these changes, they all look again
+    private int _restDt, _restGround = -1;
+    private Vector3 _restGravity;
+
+    // broadphase grid over the horizontal plane: each trigger is listed in every cell its bounds cover
+    private int[] _cellX0 = new int[16], _cellX1 = new int[16], _cellZ0 = new int[16], _cellZ1 = new int[16];
     private int[] _cellStart = new int[257];
     private int[] _entries = new int[256];
-    private int[] _wide = new int[16];
-    private int _wideCount;
-    private bool[] _isWide = new bool[64], _isTrigger = new bool[64], _steady = new bool[64];
-    // the step count: a collider seen on the step before with nothing changed is steady (Collider.SteadyAt)
+    private int _gridWidth, _gridHeight;
+    private float _gridMinX, _gridMinZ, _gridInv;
+    // the step count: a collider seen on the step before with nothing changed is steady
     private int _step = 2;
     private BroadphaseMode _stepMode;
     private float _stepCell = float.NaN;
@@ -67,7 +88,16 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <summary>Narrowphase tests made on the last step (after the quick filters), for the benchmark.</summary>
     public int NarrowphaseTests { get; private set; }
 
+    /// <summary>Colliders the last step looked at afresh (the others were at rest), for the benchmark and the tests.</summary>
+    public int CollidersLookedAt { get; private set; }
+
+    /// <summary>Bodies the last step moved or looked at (the others were at rest), for the benchmark and the tests.</summary>
+    public int BodiesLookedAt { get; private set; }
+
     public IReadOnlyList<Collider> Colliders => _colliders.Items;
+
+    /// <summary>Every collider and body is looked at on every step, none left at rest: the plain step, for the tests.</summary>
+    internal bool NeverRest { get; set; }
 
     /// <summary>The overlapping pairs of the last step, in event order.</summary>
     public void GetContacts(List<(Collider A, Collider B)> into)
@@ -76,36 +106,200 @@ public sealed class PhysicsWorld : IFrameSystem
         for (int i = 0; i < _contacts.Count; i++) into.Add((_contacts[i].A, _contacts[i].B));
     }
 
-    internal void Add(Collider c) { c.Id = _nextId++; c.LiveSerial = 1; _colliders.Add(c); }
-    internal void Remove(Collider c) => _colliders.Remove(c);
-    internal void Add(Rigidbody b) => _bodies.Add(b);
-    internal void Remove(Rigidbody b) => _bodies.Remove(b);
+    // ----- members -----
+
+    internal void Add(Collider c)
+    {
+        c.Id = _nextId++;
+        c.LiveSerial = 1;
+        _colliders.Add(c);
+        if (_slotCount == _slots.Length)
+        {
+            int size = _slots.Length * 2;
+            Array.Resize(ref _slots, size); Array.Resize(ref _flags, size); Array.Resize(ref _bounds, size);
+        }
+        c.Slot = _slotCount++;
+        _slots[c.Slot] = c;
+        _flags[c.Slot] = 0;
+        c.StepState = Awake;
+        SetBit(ref _awake, c.Slot);
+    }
+
+    internal void Remove(Collider c)
+    {
+        _colliders.Remove(c);
+        int slot = c.Slot;
+        if (slot < 0) return;
+        if (_flags[slot] != 0) _listsStale = true;
+        _slots[slot] = null;
+        _flags[slot] = 0;
+        ClearBit(_awake, slot);
+        c.Slot = -1;
+        _slotHoles++;
+    }
+
+    internal void Add(Rigidbody b)
+    {
+        if (_bodyCount == _bodies.Length) Array.Resize(ref _bodies, _bodies.Length * 2);
+        b.Slot = _bodyCount++;
+        _bodies[b.Slot] = b;
+        b.StepState = Awake;
+        SetBit(ref _bodiesAwake, b.Slot);
+    }
+
+    internal void Remove(Rigidbody b)
+    {
+        int slot = b.Slot;
+        if (slot < 0) return;
+        _bodies[slot] = null;
+        ClearBit(_bodiesAwake, slot);
+        b.Slot = -1;
+        _bodyHoles++;
+    }
+
+    /// <summary>Something a collider depends on may have changed: the next step looks at it again.</summary>
+    internal void Wake(Collider c)
+    {
+        if (c.Slot < 0 || c.StepState == Awake) return;
+        // at rest it was live on every step since it came to rest, the last one too
+        if (c.StepState == AtRest) c.SeenAt = _step;
+        c.StepState = Awake;
+        SetBit(ref _awake, c.Slot);
+    }
+
+    /// <summary>Something a body depends on may have changed: the next step (or this one, if it has not come to the body yet) moves it again.</summary>
+    internal void Wake(Rigidbody b)
+    {
+        if (b.Slot < 0 || b.StepState == Awake) return;
+        b.StepState = Awake;
+        SetBit(ref _bodiesAwake, b.Slot);
+    }
+
+    /// <summary>Wakes the colliders and bodies of one object.</summary>
+    internal static void Wake(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c) c.World?.Wake(c);
+            else if (comps[i] is Rigidbody b) b.World?.Wake(b);
+        }
+    }
+
+    private void WakeAllColliders()
+    {
+        for (int i = 0; i < _slotCount; i++)
+            if (_slots[i] is { } c) Wake(c);
+    }
+
+    private void WakeAllBodies()
+    {
+        for (int i = 0; i < _bodyCount; i++)
+            if (_bodies[i] is { } b) Wake(b);
+    }
 
     public void SceneUnloaded(Runtime runtime)
     {
+        WakeAllColliders();
         _step += 2;
         _contacts.Clear();
-        Array.Clear(_live);
+        CloseUpColliders();
+        CloseUpBodies();
     }
+
+    private void CloseUpColliders()
+    {
+        int w = 0;
+        Array.Clear(_awake);
+        for (int r = 0; r < _slotCount; r++)
+        {
+            var c = _slots[r];
+            if (c == null) continue;
+            _slots[w] = c; _flags[w] = _flags[r]; _bounds[w] = _bounds[r];
+            c.Slot = w;
+            if (c.StepState == Awake) SetBit(ref _awake, w);
+            w++;
+        }
+        Array.Clear(_slots, w, _slotCount - w);
+        Array.Clear(_flags, w, _slotCount - w);
+        _slotCount = w;
+        _slotHoles = 0;
+        _listsStale = true;
+    }
+
+    private void CloseUpBodies()
+    {
+        int w = 0;
+        Array.Clear(_bodiesAwake);
+        for (int r = 0; r < _bodyCount; r++)
+        {
+            var b = _bodies[r];
+            if (b == null) continue;
+            _bodies[w] = b;
+            b.Slot = w;
+            if (b.StepState == Awake) SetBit(ref _bodiesAwake, w);
+            w++;
+        }
+        Array.Clear(_bodies, w, _bodyCount - w);
+        _bodyCount = w;
+        _bodyHoles = 0;
+    }
+
+    // ----- the step -----
 
     public void Step(Runtime runtime, float dt)
     {
+        if (_bodyHoles > 0) CloseUpBodies();
         Ground.BeginBatch();
         try
         {
-            var bodies = _bodies.Items;
-            int n = bodies.Count;
-            for (int i = 0; i < n && i < bodies.Count; i++)
+            // a body at rest stays so while the step's length, gravity and the ground are as they were
+            var gravity = Gravity;
+            int dtBits = BitConverter.SingleToInt32Bits(dt);
+            if (dtBits != _restDt || Ground.Revision != _restGround || !SameBits(gravity, _restGravity))
             {
-                var b = bodies[i];
-                if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
-                b.Integrate(dt, Gravity, Ground);
+                WakeAllBodies();
+                _restDt = dtBits; _restGround = Ground.Revision; _restGravity = gravity;
             }
+            // in creation order; a body woken by one before it moves on this step
+            int n = _bodyCount, looked = 0;
+            for (int i = NextBit(_bodiesAwake, 0, n); i >= 0; i = NextBit(_bodiesAwake, i + 1, n))
+            {
+                var b = _bodies[i];
+                looked++;
+                if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy)
+                {
+                    b.StepState = Off;
+                    ClearBit(_bodiesAwake, i);
+                    continue;
+                }
+                b.Integrate(dt, gravity, Ground);
+                if (NeverRest) continue;
+                if (b.IsStill)
+                {
+                    b.StepState = AtRest;
+                    ClearBit(_bodiesAwake, i);
+                    b.Transform.HoldSleepers();
+                }
+                else if (b.MovedByOthers)
+                {
+                    // moved by others, it does nothing on its steps until it is pushed, or its agent or kinematic
+                    // flag changes: none of which is its pose
+                    b.StepState = AtRest;
+                    ClearBit(_bodiesAwake, i);
+                }
+            }
+            BodiesLookedAt = looked;
         }
         finally { Ground.EndBatch(); }
         FindContacts();
         SendEvents(runtime);
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     // ----- contacts -----
 
@@ -113,35 +307,111 @@ public sealed class PhysicsWorld : IFrameSystem
     {
         _contacts.Begin();
         NarrowphaseTests = 0;
+        if (_slotHoles > 0 && _slotHoles * 4 >= _slotCount) CloseUpColliders();
 
-        int before = _liveCount;
-        _liveCount = 0;
-        var colliders = _colliders.Items;
-        if (_live.Length < colliders.Count) _live = new Collider[colliders.Count * 2];
-        _step++;
         // another broadphase or cell size may give another answer to the same pair: nothing is steady then
-        if (Broadphase != _stepMode || CellSize != _stepCell) { _step++; _stepMode = Broadphase; _stepCell = CellSize; }
-        foreach (var c in colliders)
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            c.RefreshShape();
-            var body = c.AttachedRigidbody;
-            bool steady = c.SeenAt == _step - 1 && c.SeenShape == c.ShapeSerial && c.SeenTrigger == c.IsTrigger && c.Body == body;
-            c.SteadyAt = steady ? _step : 0;
-            c.Body = body;
-            c.SeenAt = _step; c.SeenShape = c.ShapeSerial; c.SeenTrigger = c.IsTrigger;
-            _live[_liveCount++] = c;
-        }
-        // colliders that dropped out since the last step (destroyed with their stage) must not be kept alive from here
-        if (before > _liveCount) Array.Clear(_live, _liveCount, before - _liveCount);
+        bool modeChanged = Broadphase != _stepMode || CellSize != _stepCell;
+        if (modeChanged) WakeAllColliders();
+        _step++;
+        if (modeChanged) { _step++; _stepMode = Broadphase; _stepCell = CellSize; }
+        LookAtAwake();
 
         if (Broadphase == BroadphaseMode.BruteForce)
         {
-            for (int i = 0; i < _liveCount; i++)
-                for (int j = i + 1; j < _liveCount; j++) Consider(_live[i], _live[j]);
+            for (int i = 0; i < _slotCount; i++)
+            {
+                if (_flags[i] == 0) continue;
+                for (int j = i + 1; j < _slotCount; j++)
+                    if (_flags[j] != 0) Consider(_slots[i], _slots[j]);
+            }
         }
         else GridPairs();
         _contacts.End();
+    }
+
+    /// <summary>
+    /// Brings the awake colliders up to date: their volume, body, flags and bounds. One that is as it was on the last
+    /// step (steady) comes to rest; the others are this step's changed ones.
+    /// </summary>
+    private void LookAtAwake()
+    {
+        float wideAt = MathF.Max(0.05f, CellSize) * 16f;
+        _changedCount = 0;
+        _changedReaching = 0;
+        int looked = 0;
+        if (_changed.Length < _slotCount) _changed = new int[_slots.Length];
+        int revision = -1;
+        for (int i = NextBit(_awake, 0, _slotCount); i >= 0; i = NextBit(_awake, i + 1, _slotCount))
+        {
+            var c = _slots[i];
+            looked++;
+            var go = c.GameObject;
+            // IsActiveAndEnabled, without the call
+            if (!c.Enabled || c.IsDestroyed || !go.ActiveInHierarchy)
+            {
+                if (_flags[i] != 0) { _flags[i] = 0; _listsStale = true; }
+                c.StepState = Off;
+                ClearBit(_awake, i);
+                continue;
+            }
+            c.RefreshShape(go.Transform);
+            if (revision < 0) revision = go.Runtime.StructureRevision;
+            var body = c.BodyAt(revision);
+            bool trigger = c.IsTrigger;
+            bool steady = c.SeenAt == _step - 1 && c.SeenShape == c.ShapeSerial && c.SeenTrigger == trigger && c.Body == body;
+            c.Body = body;
+            c.SeenAt = _step; c.SeenShape = c.ShapeSerial; c.SeenTrigger = trigger;
+            ref var s = ref c.Shape;
+            _bounds[i] = new Bounds { Min = s.Min, Max = s.Max };
+            // false for bounds that are not finite too
+            bool wide = !(s.Max.X - s.Min.X + (s.Max.Z - s.Min.Z) <= wideAt);
+            int f = LiveFlag | (trigger ? TriggerFlag : 0) | (wide ? WideFlag : 0);
+            if (f != (_flags[i] & (LiveFlag | TriggerFlag | WideFlag))) _listsStale = true;
+            if (steady && NeverRest) _flags[i] = (byte)(f | SteadyFlag);
+            else if (steady)
+            {
+                _flags[i] = (byte)(f | SteadyFlag);
+                c.StepState = AtRest;
+                ClearBit(_awake, i);
+                c.Transform.HoldSleepers();
+            }
+            else
+            {
+                _flags[i] = (byte)f;
+                _changed[_changedCount++] = i;
+                if (wide || trigger) _changedReaching++;
+            }
+        }
+        CollidersLookedAt = looked;
+    }
+
+    private bool Steady(Collider c) => c.Slot >= 0 && (_flags[c.Slot] & SteadyFlag) != 0;
+
+    private void RebuildLists()
+    {
+        _triggerCount = 0;
+        _wideCount = 0;
+        for (int i = 0; i < _slotCount; i++)
+        {
+            int f = _flags[i];
+            if (f == 0) continue;
+            if ((f & WideFlag) != 0)
+            {
+                if (_wideCount == _wides.Length) Array.Resize(ref _wides, _wides.Length * 2);
+                _wides[_wideCount++] = i;
+            }
+            else if ((f & TriggerFlag) != 0)
+            {
+                if (_triggerCount == _triggers.Length) Array.Resize(ref _triggers, _triggers.Length * 2);
+                _triggers[_triggerCount++] = i;
+            }
+        }
+        if (_cellX0.Length < _triggerCount)
+        {
+            int size = _triggers.Length;
+            _cellX0 = new int[size]; _cellX1 = new int[size]; _cellZ0 = new int[size]; _cellZ1 = new int[size];
+        }
+        _listsStale = false;
     }
 
     private void Consider(Collider a, Collider b)
@@ -163,160 +433,179 @@ public sealed class PhysicsWorld : IFrameSystem
     /// Every pair of live colliders whose bounds overlap and of which at least one is a trigger (no other pair can
     /// get events). The triggers go in a grid over the horizontal plane; each collider then looks in the cells its
     /// bounds cover. A collider too wide for the grid, or whose bounds are not finite, meets every other one directly.
-    /// <para>A pair of two colliders that are as they were on the last step (<see cref="Collider.SteadyAt"/>) comes
-    /// out as it did then: the last step's contacts between such colliders are taken over untested. While few triggers
-    /// (or wide colliders) changed, only the colliders that changed look for partners: the others in the grid, the
-    /// changed triggers and wide colliders among all colliders.</para>
+    /// <para>A pair of two colliders that are as they were on the last step (steady) comes out as it did then: the
+    /// last step's contacts between such colliders are taken over untested. While few triggers (or wide colliders)
+    /// changed, only the colliders that changed look for partners: the others in the grid, the changed triggers and
+    /// wide colliders among all colliders.</para>
     /// </summary>
     private void GridPairs()
     {
-        int n = _liveCount;
-        if (_isWide.Length < n)
-        {
-            int size = n * 2;
-            _isWide = new bool[size]; _isTrigger = new bool[size]; _steady = new bool[size]; _bounds = new Bounds[size];
-            _cellX0 = new int[size]; _cellX1 = new int[size]; _cellZ0 = new int[size]; _cellZ1 = new int[size];
-        }
-        _wideCount = 0;
-
         float cell = MathF.Max(0.05f, CellSize);
         _nominalInv = 1f / cell;
-        float wideAt = cell * 16f;
-        int triggers = 0, changedReaching = 0;
-        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _live[i];
-            ref var s = ref c.Shape;
-            _bounds[i] = new Bounds { Min = s.Min, Max = s.Max };
-            bool trigger = _isTrigger[i] = c.IsTrigger;
-            bool steady = _steady[i] = c.SteadyAt == _step;
-            // false for bounds that are not finite too
-            if (!(s.Max.X - s.Min.X + (s.Max.Z - s.Min.Z) <= wideAt))
-            {
-                _isWide[i] = true;
-                if (_wideCount == _wide.Length) Array.Resize(ref _wide, _wide.Length * 2);
-                _wide[_wideCount++] = i;
-                if (!steady) changedReaching++;
-                continue;
-            }
-            _isWide[i] = false;
-            if (!trigger) continue;
-            if (!steady) changedReaching++;
-            triggers++;
-            if (s.Min.X < minX) minX = s.Min.X;
-            if (s.Max.X > maxX) maxX = s.Max.X;
-            if (s.Min.Z < minZ) minZ = s.Min.Z;
-            if (s.Max.Z > maxZ) maxZ = s.Max.Z;
-        }
+        if (_listsStale) RebuildLists();
 
         // the changed triggers and wide colliders each meet every collider: worth it while they are few
-        bool carry = changedReaching <= MaxChangedReaching;
+        bool carry = _changedReaching <= MaxChangedReaching;
         if (carry)
         {
             for (int p = 0; p < _contacts.PreviousCount; p++)
             {
                 ref readonly var pair = ref _contacts.Previous(p);
-                if (pair.A.SteadyAt == _step && pair.B.SteadyAt == _step)
+                if (Steady(pair.A) && Steady(pair.B))
                     _contacts.Add(pair.A, pair.A.Id, pair.A.LiveSerial, pair.B, pair.B.Id, pair.B.LiveSerial);
             }
         }
 
+        int triggers = _triggerCount;
         if (triggers > 0)
         {
-            float ex = maxX - minX, ez = maxZ - minZ;
-            float inv;
-            if (!float.IsFinite(ex) || !float.IsFinite(ez)) { minX = minZ = 0; ex = ez = 0; inv = 0; }
+            BuildGrid(cell);
+            if (carry)
+            {
+                // only the changed colliders that are not triggers look here; the changed triggers meet all below
+                for (int k = 0; k < _changedCount; k++)
+                {
+                    int i = _changed[k];
+                    if ((_flags[i] & (WideFlag | TriggerFlag)) != 0) continue;
+                    LookUp(i, false);
+                    MeetWideTriggers(i);
+                }
+            }
             else
             {
-                // a few cells per trigger at most: triggers spread far apart get coarser cells
-                double cap = 4.0 * triggers + 64;
-                while (((double)ex / cell + 1) * ((double)ez / cell + 1) > cap) cell *= 1.5f;
-                inv = 1f / cell;
-            }
-            int width = (int)(ex * inv) + 1, height = (int)(ez * inv) + 1;
-            int cellCount = width * height;
-            if (_cellStart.Length < cellCount + 1) _cellStart = new int[Math.Max(cellCount + 1, _cellStart.Length * 2)];
-            Array.Clear(_cellStart, 0, cellCount + 1);
-
-            // the cells of the triggers and of the colliders that look for them; counting sort of the triggers
-            // by cell, each cell listing them in rising order
-            int total = 0;
-            for (int i = 0; i < n; i++)
-            {
-                if (_isWide[i] || (carry && _steady[i] && !_isTrigger[i])) continue;
-                ref var b = ref _bounds[i];
-                int x0 = GridCell(b.Min.X, minX, inv, width), x1 = GridCell(b.Max.X, minX, inv, width);
-                int z0 = GridCell(b.Min.Z, minZ, inv, height), z1 = GridCell(b.Max.Z, minZ, inv, height);
-                _cellX0[i] = x0; _cellX1[i] = x1; _cellZ0[i] = z0; _cellZ1[i] = z1;
-                if (!_isTrigger[i]) continue;
-                for (int z = z0; z <= z1; z++)
-                    for (int x = x0; x <= x1; x++) _cellStart[z * width + x + 1]++;
-                total += (x1 - x0 + 1) * (z1 - z0 + 1);
-            }
-            for (int c = 0; c < cellCount; c++) _cellStart[c + 1] += _cellStart[c];
-            if (_entries.Length < total) _entries = new int[Math.Max(total, _entries.Length * 2)];
-            for (int i = 0; i < n; i++)
-            {
-                if (_isWide[i] || !_isTrigger[i]) continue;
-                for (int z = _cellZ0[i]; z <= _cellZ1[i]; z++)
-                    for (int x = _cellX0[i]; x <= _cellX1[i]; x++) _entries[_cellStart[z * width + x]++] = i;
-            }
-            for (int c = cellCount; c > 0; c--) _cellStart[c] = _cellStart[c - 1];
-            _cellStart[0] = 0;
-
-            for (int i = 0; i < n; i++)
-            {
-                // when carrying, only the changed colliders that are not triggers look here; the changed triggers meet all below
-                if (_isWide[i] || (carry && (_steady[i] || _isTrigger[i]))) continue;
-                bool trigger = _isTrigger[i];
-                ref var a = ref _bounds[i];
-                for (int z = _cellZ0[i]; z <= _cellZ1[i]; z++)
-                    for (int x = _cellX0[i]; x <= _cellX1[i]; x++)
-                    {
-                        int c = z * width + x;
-                        for (int p = _cellStart[c], end = _cellStart[c + 1]; p < end; p++)
-                        {
-                            int j = _entries[p];
-                            // a pair of triggers is met from its lower side only
-                            if (j == i || (trigger && j < i)) continue;
-                            ref var b = ref _bounds[j];
-                            // bounds that do not overlap cannot hold overlapping shapes
-                            if (a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y ||
-                                a.Max.Z <= b.Min.Z || b.Max.Z <= a.Min.Z) continue;
-                            // met only in the cell that holds the low corner of the two bounds' overlap
-                            if (GridCell(MathF.Max(a.Min.X, b.Min.X), minX, inv, width) != x ||
-                                GridCell(MathF.Max(a.Min.Z, b.Min.Z), minZ, inv, height) != z) continue;
-                            Consider(i, j);
-                        }
-                    }
-                if (carry) MeetWideTriggers(i);
+                for (int i = 0; i < _slotCount; i++)
+                {
+                    int f = _flags[i];
+                    if (f == 0 || (f & WideFlag) != 0) continue;
+                    LookUp(i, (f & TriggerFlag) != 0);
+                }
             }
         }
         else if (carry)
         {
-            for (int i = 0; i < n; i++)
-                if (!_isWide[i] && !_steady[i] && !_isTrigger[i]) MeetWideTriggers(i);
+            for (int k = 0; k < _changedCount; k++)
+            {
+                int i = _changed[k];
+                if ((_flags[i] & (WideFlag | TriggerFlag)) == 0) MeetWideTriggers(i);
+            }
         }
 
         // the colliders that meet all others: the wide ones, and when carrying the changed triggers (and only the changed wide ones)
-        for (int i = 0; i < n; i++)
+        if (carry)
         {
-            if (!(carry ? !_steady[i] && (_isWide[i] || _isTrigger[i]) : _isWide[i])) continue;
-            bool trigger = _isTrigger[i];
-            for (int j = 0; j < n; j++)
+            for (int k = 0; k < _changedCount; k++)
             {
-                if (j == i || (!trigger && !_isTrigger[j])) continue;
-                if (carry)
-                {
-                    // a changed one that meets all others too is met from the lower side; a changed one that is
-                    // neither wide nor a trigger met this one (then a trigger) in the grid or among the wide triggers
-                    bool reaching = !_steady[j] && (_isWide[j] || _isTrigger[j]);
-                    if (reaching ? j < i : !_steady[j] && !_isWide[j]) continue;
-                }
-                else if (_isWide[j] && j < i) continue;
-                if (BoundsOverlap(i, j)) Consider(i, j);
+                int i = _changed[k];
+                if ((_flags[i] & (WideFlag | TriggerFlag)) != 0) MeetAll(i, true);
             }
+        }
+        else
+        {
+            for (int k = 0; k < _wideCount; k++) MeetAll(_wides[k], false);
+        }
+    }
+
+    /// <summary>The grid of the live triggers that are not wide: a counting sort of them by cell, each cell listing them in rising order.</summary>
+    private void BuildGrid(float cell)
+    {
+        int triggers = _triggerCount;
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        for (int k = 0; k < triggers; k++)
+        {
+            ref var b = ref _bounds[_triggers[k]];
+            if (b.Min.X < minX) minX = b.Min.X;
+            if (b.Max.X > maxX) maxX = b.Max.X;
+            if (b.Min.Z < minZ) minZ = b.Min.Z;
+            if (b.Max.Z > maxZ) maxZ = b.Max.Z;
+        }
+        float ex = maxX - minX, ez = maxZ - minZ;
+        float inv;
+        if (!float.IsFinite(ex) || !float.IsFinite(ez)) { minX = minZ = 0; ex = ez = 0; inv = 0; }
+        else
+        {
+            // a few cells per trigger at most: triggers spread far apart get coarser cells
+            double cap = 4.0 * triggers + 64;
+            while (((double)ex / cell + 1) * ((double)ez / cell + 1) > cap) cell *= 1.5f;
+            inv = 1f / cell;
+        }
+        int width = (int)(ex * inv) + 1, height = (int)(ez * inv) + 1;
+        _gridWidth = width; _gridHeight = height; _gridMinX = minX; _gridMinZ = minZ; _gridInv = inv;
+        int cellCount = width * height;
+        if (_cellStart.Length < cellCount + 1) _cellStart = new int[Math.Max(cellCount + 1, _cellStart.Length * 2)];
+        Array.Clear(_cellStart, 0, cellCount + 1);
+
+        int total = 0;
+        for (int k = 0; k < triggers; k++)
+        {
+            ref var b = ref _bounds[_triggers[k]];
+            int x0 = GridCell(b.Min.X, minX, inv, width), x1 = GridCell(b.Max.X, minX, inv, width);
+            int z0 = GridCell(b.Min.Z, minZ, inv, height), z1 = GridCell(b.Max.Z, minZ, inv, height);
+            _cellX0[k] = x0; _cellX1[k] = x1; _cellZ0[k] = z0; _cellZ1[k] = z1;
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) _cellStart[z * width + x + 1]++;
+            total += (x1 - x0 + 1) * (z1 - z0 + 1);
+        }
+        for (int c = 0; c < cellCount; c++) _cellStart[c + 1] += _cellStart[c];
+        if (_entries.Length < total) _entries = new int[Math.Max(total, _entries.Length * 2)];
+        for (int k = 0; k < triggers; k++)
+        {
+            int i = _triggers[k];
+            for (int z = _cellZ0[k]; z <= _cellZ1[k]; z++)
+                for (int x = _cellX0[k]; x <= _cellX1[k]; x++) _entries[_cellStart[z * width + x]++] = i;
+        }
+        for (int c = cellCount; c > 0; c--) _cellStart[c] = _cellStart[c - 1];
+        _cellStart[0] = 0;
+    }
+
+    /// <summary>Collider i meets the triggers in the cells its bounds cover; a trigger meets only those after it.</summary>
+    private void LookUp(int i, bool trigger)
+    {
+        int width = _gridWidth, height = _gridHeight;
+        float minX = _gridMinX, minZ = _gridMinZ, inv = _gridInv;
+        ref var a = ref _bounds[i];
+        int x0 = GridCell(a.Min.X, minX, inv, width), x1 = GridCell(a.Max.X, minX, inv, width);
+        int z0 = GridCell(a.Min.Z, minZ, inv, height), z1 = GridCell(a.Max.Z, minZ, inv, height);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = z * width + x;
+                for (int p = _cellStart[c], end = _cellStart[c + 1]; p < end; p++)
+                {
+                    int j = _entries[p];
+                    // a pair of triggers is met from its lower side only
+                    if (j == i || (trigger && j < i)) continue;
+                    ref var b = ref _bounds[j];
+                    // bounds that do not overlap cannot hold overlapping shapes
+                    if (a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y ||
+                        a.Max.Z <= b.Min.Z || b.Max.Z <= a.Min.Z) continue;
+                    // met only in the cell that holds the low corner of the two bounds' overlap
+                    if (GridCell(MathF.Max(a.Min.X, b.Min.X), minX, inv, width) != x ||
+                        GridCell(MathF.Max(a.Min.Z, b.Min.Z), minZ, inv, height) != z) continue;
+                    Consider(i, j);
+                }
+            }
+    }
+
+    /// <summary>
+    /// Collider i meets every live collider it can pair with. When carrying, a changed one that meets all others too
+    /// is met from the lower side; a changed one that is neither wide nor a trigger met this one (then a trigger) in
+    /// the grid or among the wide triggers; without carrying, a wide one is met from the lower side.
+    /// </summary>
+    private void MeetAll(int i, bool carry)
+    {
+        bool trigger = (_flags[i] & TriggerFlag) != 0;
+        for (int j = 0; j < _slotCount; j++)
+        {
+            int f = _flags[j];
+            if (f == 0 || j == i || (!trigger && (f & TriggerFlag) == 0)) continue;
+            if (carry)
+            {
+                bool steady = (f & SteadyFlag) != 0;
+                bool reaching = !steady && (f & (WideFlag | TriggerFlag)) != 0;
+                if (reaching ? j < i : !steady && (f & WideFlag) == 0) continue;
+            }
+            else if ((f & WideFlag) != 0 && j < i) continue;
+            if (BoundsOverlap(i, j)) Consider(i, j);
         }
     }
 
@@ -325,8 +614,8 @@ public sealed class PhysicsWorld : IFrameSystem
     {
         for (int w = 0; w < _wideCount; w++)
         {
-            int j = _wide[w];
-            if (_isTrigger[j] && BoundsOverlap(i, j)) Consider(i, j);
+            int j = _wides[w];
+            if ((_flags[j] & TriggerFlag) != 0 && BoundsOverlap(i, j)) Consider(i, j);
         }
     }
 
@@ -344,7 +633,7 @@ public sealed class PhysicsWorld : IFrameSystem
     /// </summary>
     private void Consider(int i, int j)
     {
-        var a = _live[i]; var b = _live[j];
+        var a = _slots[i]; var b = _slots[j];
         if (a.Shape.Kind == ShapeKind.Rounded && b.Shape.Kind == ShapeKind.Rounded)
         {
             bool largeA = LargerThanCells(i), largeB = LargerThanCells(j);
@@ -361,6 +650,34 @@ public sealed class PhysicsWorld : IFrameSystem
         double cells = (Math.Floor((double)b.Max.X * inv) - Math.Floor((double)b.Min.X * inv) + 1)
                      * (Math.Floor((double)b.Max.Z * inv) - Math.Floor((double)b.Min.Z * inv) + 1);
         return !(cells <= MaxCellsPerCollider);
+    }
+
+    private static void SetBit(ref ulong[] bits, int i)
+    {
+        int w = i >> 6;
+        if (w >= bits.Length) Array.Resize(ref bits, Math.Max(bits.Length * 2, w + 1));
+        bits[w] |= 1UL << (i & 63);
+    }
+
+    private static void ClearBit(ulong[] bits, int i)
+    {
+        int w = i >> 6;
+        if (w < bits.Length) bits[w] &= ~(1UL << (i & 63));
+    }
+
+    /// <summary>The first set bit at or after from and before limit, or -1; bits set meanwhile after the last one found count.</summary>
+    private static int NextBit(ulong[] bits, int from, int limit)
+    {
+        int w = from >> 6;
+        if (from >= limit || w >= bits.Length) return -1;
+        ulong word = bits[w] & (ulong.MaxValue << (from & 63));
+        while (word == 0)
+        {
+            if (++w >= bits.Length) return -1;
+            word = bits[w];
+        }
+        int i = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(word);
+        return i < limit ? i : -1;
     }
 
     private static int GridCell(float v, float origin, float inv, int cells) => Math.Clamp((int)((v - origin) * inv), 0, cells - 1);

@@ -28,11 +28,16 @@ public sealed class Rigidbody : Component
     public const float DefaultMaxAngularVelocity = 7f;
 
     [NonCopied] internal PhysicsWorld World;
-    [NonCopied] internal NavAgent Agent;
+    [NonCopied] private NavAgent _agent;
+    /// <summary>Place in the physics world's creation order (-1 once it left), and whether the step looks at it (awake, at rest, off).</summary>
+    [NonCopied] internal int Slot = -1;
+    [NonCopied] internal byte StepState;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
     private float _maxAngularVelocity = DefaultMaxAngularVelocity;
     private float _mass = 1f;
+    private bool _useGravity = true, _isKinematic;
+    private float _drag, _angularDrag = 0.05f;
     [NonCopied] private Vector3 _pendingAcceleration;
     // a body left where it was by its last step, at rest on the ground: what that step worked from, so that
     // while nothing it depends on changes, the next step can work out its answer without the transforms
@@ -53,34 +58,54 @@ public sealed class Rigidbody : Component
     [NonCopied] private bool _moreColliders, _collidersKnown;
     [NonCopied] private int _collidersAt;
 
+    /// <summary>The navigation agent on this object that moves the body while it is switched on.</summary>
+    internal NavAgent Agent
+    {
+        get => _agent;
+        set
+        {
+            if (_agent != null && _agent.MovesBody == this) _agent.MovesBody = null;
+            _agent = value;
+            if (value != null) value.MovesBody = this;
+            Wake();
+        }
+    }
+
     /// <summary>World velocity in units per second.</summary>
-    public Vector3 Velocity { get => _velocity; set => _velocity = value; }
+    public Vector3 Velocity { get => _velocity; set { _velocity = value; Wake(); } }
 
     /// <summary>World angular velocity in radians per second; clamped to <see cref="MaxAngularVelocity"/>.</summary>
-    public Vector3 AngularVelocity { get => _angularVelocity; set => _angularVelocity = ClampAngular(value); }
+    public Vector3 AngularVelocity { get => _angularVelocity; set { _angularVelocity = ClampAngular(value); Wake(); } }
 
     /// <summary>Upper bound of the angular speed, radians per second (default 7).</summary>
     public float MaxAngularVelocity
     {
         get => _maxAngularVelocity;
-        set { _maxAngularVelocity = MathF.Max(0f, value); _angularVelocity = ClampAngular(_angularVelocity); }
+        set { _maxAngularVelocity = MathF.Max(0f, value); _angularVelocity = ClampAngular(_angularVelocity); Wake(); }
     }
 
     public float Mass { get => _mass; set => _mass = value > 1e-6f ? value : 1e-6f; }
-    public bool UseGravity { get; set; } = true;
-    public bool IsKinematic { get; set; }
+    public bool UseGravity { get => _useGravity; set { _useGravity = value; Wake(); } }
+    public bool IsKinematic { get => _isKinematic; set { _isKinematic = value; Wake(); } }
 
     /// <summary>Linear damping per second (0: none).</summary>
-    public float Drag { get; set; }
+    public float Drag { get => _drag; set { _drag = value; Wake(); } }
 
     /// <summary>Angular damping per second.</summary>
-    public float AngularDrag { get; set; } = 0.05f;
+    public float AngularDrag { get => _angularDrag; set { _angularDrag = value; Wake(); } }
+
+    /// <summary>True when the last step left the body at rest, its motion as it found it: it would do the same again.</summary>
+    internal bool IsStill => _still;
+
+    /// <summary>Something the body's step works from changed: the physics step moves it again.</summary>
+    internal void Wake() => World?.Wake(this);
 
     /// <summary>True when the last physics step left the body resting on ground.</summary>
     public bool IsGrounded { get; internal set; }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        Wake();
         switch (mode)
         {
             case ForceMode.Force: _pendingAcceleration += force / _mass; break;
@@ -244,7 +269,15 @@ public sealed class Rigidbody : Component
         World = Runtime.GetSystem<PhysicsWorld>();
         World?.Add(this);
         Agent = GetComponent<NavAgent>();
+        // the colliders here and below are carried by this body now
+        Transform.WakeSleepers();
     }
 
-    protected internal override void OnDetached() => World?.Remove(this);
+    protected internal override void OnDetached()
+    {
+        World?.Remove(this);
+        Transform.WakeSleepers();
+    }
+
+    internal override void ActiveChanged(bool activeInHierarchy) => Wake();
 }

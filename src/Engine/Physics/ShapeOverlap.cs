@@ -30,11 +30,18 @@ public static class ShapeOverlap
 
     private static float BoxDistanceSquared(in WorldShape box, Vector3 p) => Vector3.DistanceSquared(ClosestPointOnBox(box, p), p);
 
-    private static bool RoundedBox(in WorldShape s, in WorldShape box)
+    private static bool RoundedBox(in WorldShape s, in WorldShape box) => RoundedBox(s, box, true);
+
+    /// <summary>
+    /// A sphere or capsule against a box. With <paramref name="quickMiss"/>, a segment clearly apart from the box along
+    /// one of the box's axes is told apart at once, with the answer the full search gives.
+    /// </summary>
+    internal static bool RoundedBox(in WorldShape s, in WorldShape box, bool quickMiss)
     {
         float rr = s.Radius * s.Radius;
         if (BoxDistanceSquared(box, s.A) < rr || BoxDistanceSquared(box, s.B) < rr) return true;
         if (Vector3.DistanceSquared(s.A, s.B) < 1e-12f) return false;
+        if (quickMiss && ApartAlongBoxAxis(s, box)) return false;
         // The distance from a point moving along the segment to a convex box is convex in the
         // segment's parameter, so a golden-section search finds its least value.
         const float g = 0.618034f;
@@ -49,6 +56,29 @@ public static class ShapeOverlap
             else { lo = x1; x1 = x2; f1 = f2; x2 = lo + g * (hi - lo); f2 = BoxDistanceSquared(box, Vector3.Lerp(s.A, s.B, x2)); }
         }
         return MathF.Min(f1, f2) < rr;
+    }
+
+    /// <summary>
+    /// True when the segment's span and the box's, along one of the box's axes, are further apart than the radius by
+    /// a margin well above the rounding of the search: every point the search tries is then further from the box than
+    /// the radius, and the search finds no overlap.
+    /// </summary>
+    private static bool ApartAlongBoxAxis(in WorldShape s, in WorldShape box)
+    {
+        var inv = Quaternion.Conjugate(box.Rotation);
+        var la = Vector3.Transform(s.A - box.Center, inv);
+        var lb = Vector3.Transform(s.B - box.Center, inv);
+        var lo = Vector3.Min(la, lb);
+        var hi = Vector3.Max(la, lb);
+        var h = box.HalfExtents;
+        // false for sizes that are not finite too
+        if (!(h.X >= 0 && h.Y >= 0 && h.Z >= 0)) return false;
+        float r = MathF.Abs(s.Radius);
+        var gaps = Vector3.Max(lo - h, -h - hi);
+        float gap = MathF.Max(gaps.X, MathF.Max(gaps.Y, gaps.Z));
+        var far = Vector3.Max(Vector3.Max(Vector3.Abs(s.A), Vector3.Abs(s.B)), Vector3.Abs(box.Center));
+        float size = MathF.Max(far.X, MathF.Max(far.Y, far.Z)) + MathF.Max(h.X, MathF.Max(h.Y, h.Z)) + r;
+        return gap > r + 1e-3f + 1e-5f * size;
     }
 
     private static bool BoxBox(in WorldShape a, in WorldShape b)

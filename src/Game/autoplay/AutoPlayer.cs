@@ -26,14 +26,16 @@ public sealed class AutoPlayer : IPointerSource
     private readonly ScriptedPointer _finger = new();
     private readonly RoutePlanner _planner = new();
     // room from the start for what a big stage holds, so that playing it allocates nothing
-    private readonly Dictionary<GameObject, (RoutePlanner.Thing thing, Collider collider, SpGroupScript group)> _known = new(512);
+    private readonly Dictionary<GameObject, Known> _known = new(512);
     private readonly List<RoutePlanner.Thing> _ahead = new(512);
     // the enemies among what is known, with their colliders, for the look at a fight every frame
     private readonly List<(RoutePlanner.Thing thing, Collider collider)> _enemies = new(128);
     // reused by every look at the stage, so that planning allocates nothing once the stage is known
     private readonly List<GameObject> _tagged = new(256);
-    private readonly List<CoinControllerScript> _coins = new(512);
     private readonly ComponentScan<CoinControllerScript> _coinScan = new();
+    // what each look at the stage found last time: groups, enemies, bombs, the star, the boss; and the coins
+    private readonly Sight<GameObject, Known>[] _looks = { new(), new(), new(), new(), new() };
+    private readonly Sight<CoinControllerScript, Known> _coinSight = new();
     private PlayerController _runner;
     private MovementBaseScript _base;
     private StageReport _report;
@@ -161,6 +163,8 @@ public sealed class AutoPlayer : IPointerSource
         _runner = runner;
         _base = go.Transform.Parent?.GameObject.GetComponent<MovementBaseScript>();
         _known.Clear();
+        foreach (var sight in _looks) sight.Forget();
+        _coinSight.Forget();
         _enemies.Clear();
         _coinScan.Forget();
         _ended = _banked = _wasCombat = false;
@@ -272,20 +276,12 @@ public sealed class AutoPlayer : IPointerSource
         if (path == null) return;
         float here = _base.moveDistance;
         _ahead.Clear();
-        Look(path, "SPGroup", RoutePlanner.Kind.Group);
-        Look(path, "Enemy", RoutePlanner.Kind.Enemy);
-        Look(path, "Bomb", RoutePlanner.Kind.Bomb);
-        Look(path, "Star", RoutePlanner.Kind.Star);
-        Look(path, "BossEnemy", RoutePlanner.Kind.Boss);
-        _coinScan.Find(_runtime, _coins);
-        foreach (var coin in _coins) Consider(path, coin.GameObject, RoutePlanner.Kind.Coin);
-        _coins.Clear();
-        for (int i = 0; i < _ahead.Count; i++)
-        {
-            var t = _ahead[i];
-            t.Along -= here;
-            _ahead[i] = t;
-        }
+        Look(path, here, "SPGroup", RoutePlanner.Kind.Group, _looks[0]);
+        Look(path, here, "Enemy", RoutePlanner.Kind.Enemy, _looks[1]);
+        Look(path, here, "Bomb", RoutePlanner.Kind.Bomb, _looks[2]);
+        Look(path, here, "Star", RoutePlanner.Kind.Star, _looks[3]);
+        Look(path, here, "BossEnemy", RoutePlanner.Kind.Boss, _looks[4]);
+        LookAtCoins(path, here);
         float speed = Math.Max(1f, _base.speed);
         int lanes = Math.Max(1, (int)(PLANNED_LATERAL_SPEED * RoutePlanner.SliceLength / speed / RoutePlanner.LaneWidth));
         float combatLeft = _runner.isCombat ? (float)(CombatSeconds - (_runtime.SceneTime - _combatSince)) * speed - 1f : 0f;
@@ -293,14 +289,74 @@ public sealed class AutoPlayer : IPointerSource
         _target = _planner.Plan(_runner.Transform.LocalPosition.X, _runner.getSpValue, _ahead, lanes, combatLeft, out _);
     }
 
-    private void Look(PathComponent path, string tag, RoutePlanner.Kind kind)
+    /// <summary>What is known of something on the stage from when it was first seen: where it stood, and what says it is gone.</summary>
+    private struct Known
+    {
+        public RoutePlanner.Thing Thing;
+        public Collider Collider;
+        public SpGroupScript Group;
+        /// <summary>False for nothing known yet.</summary>
+        public bool Seen;
+    }
+
+    private void Look(PathComponent path, float here, string tag, RoutePlanner.Kind kind, Sight<GameObject, Known> sight)
     {
         _runtime.FindAllByTag(tag, _tagged);
-        foreach (var go in _tagged) Consider(path, go, kind);
+        int n = _tagged.Count;
+        sight.Begin(n);
+        for (int i = 0; i < n; i++)
+        {
+            var go = _tagged[i];
+            if (!sight.Recall(go, out var known)) known = Know(path, go, kind);
+            sight.Keep(i, go, known);
+            Consider(known, here);
+        }
         _tagged.Clear();
     }
 
-    private void Consider(PathComponent path, GameObject go, RoutePlanner.Kind kind)
+    /// <summary>
+    /// The coins, from every coin of the scan (those out of play or gone included): a coin known to lie where the plan
+    /// does not look is passed over without a look at it; one in play is known from its first sight on.
+    /// </summary>
+    private void LookAtCoins(PathComponent path, float here)
+    {
+        var coins = _coinScan.Look(_runtime);
+        var sight = _coinSight;
+        sight.Begin(coins.Length);
+        for (int i = 0; i < coins.Length; i++)
+        {
+            var coin = coins[i];
+            bool seen = sight.Recall(coin, out var known) && known.Seen;
+            if (seen && !InSight(known, here)) { sight.Keep(i, coin, known); continue; }
+            if (ComponentScan<CoinControllerScript>.Live(coin))
+            {
+                if (!seen) known = Know(path, coin.GameObject, RoutePlanner.Kind.Coin);
+                Consider(known, here);
+            }
+            sight.Keep(i, coin, known);
+        }
+    }
+
+    private bool InSight(in Known known, float here)
+    {
+        var thing = known.Thing;
+        thing.Along -= here;
+        return _planner.InSight(thing);
+    }
+
+    /// <summary>Adds a thing to what lies ahead if it is still in the way and near enough for the plan.</summary>
+    private void Consider(in Known known, float here)
+    {
+        var thing = known.Thing;
+        thing.Along -= here;
+        if (!_planner.InSight(thing)) return;
+        // what has been taken, fought or set off is no longer in the way
+        if (known.Group != null && known.Group.IsJoined) return;
+        if (known.Collider != null && !known.Collider.Enabled) return;
+        _ahead.Add(thing);
+    }
+
+    private Known Know(PathComponent path, GameObject go, RoutePlanner.Kind kind)
     {
         if (!_known.TryGetValue(go, out var entry))
         {
@@ -322,14 +378,11 @@ public sealed class AutoPlayer : IPointerSource
                     _ => 0,
                 },
             };
-            entry = (thing, collider, go.GetComponent<SpGroupScript>());
+            entry = new Known { Thing = thing, Collider = collider, Group = go.GetComponent<SpGroupScript>(), Seen = true };
             _known[go] = entry;
             if (kind == RoutePlanner.Kind.Enemy && collider != null) _enemies.Add((thing, collider));
         }
-        // what has been taken, fought or set off is no longer in the way
-        if (entry.group != null && entry.group.IsJoined) return;
-        if (entry.collider != null && !entry.collider.Enabled) return;
-        _ahead.Add(entry.thing);
+        return entry;
     }
 
     private static float HalfWidth(Collider c)

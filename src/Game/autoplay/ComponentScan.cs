@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Headcount.Engine;
 
 namespace Headcount.Autoplay;
@@ -8,10 +9,9 @@ namespace Headcount.Autoplay;
 /// object, in creation order) without testing again the components of objects that have not changed since the
 /// last look. The runtime keeps its objects in creation order, closing up behind those destroyed, and an object's
 /// components change only by a new one added at the end or one taken out: an object with as many components as
-/// last time and the same one last has the same components, in the same order. While the runtime's structure
-/// revision (bumped by every component added or taken out, and every change of parent) stays where it was at the
-/// last look, no object can have gained or lost a component: the look is then the last one's components again,
-/// those still live on active objects.
+/// last time and the same one last has the same components, in the same order. And a component only comes onto an
+/// object by being made: while the runtime has made no component since the last look, no object can have gained
+/// one, and the look is the last one's components again (less those destroyed, which <see cref="Live"/> leaves out).
 /// </summary>
 public sealed class ComponentScan<T> where T : Component
 {
@@ -28,10 +28,11 @@ public sealed class ComponentScan<T> where T : Component
     private int _seenCount;
     private List<T> _found = new(), _foundWas = new();
     private Runtime _lookedIn;
-    private int _lookedAt;
+    private long _madeBefore;
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "StructureRevision")]
-    private static extern ref int StructureRevision(Runtime runtime);
+    /// <summary>How many components the runtime has made: the creation index the next one gets.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nextCreationIndex")]
+    private static extern ref long ComponentsMade(Runtime runtime);
 
     /// <param name="objects">Room for this many objects before the scan needs more.</param>
     public ComponentScan(int objects = 2048) { _seen = new Seen[objects]; }
@@ -40,16 +41,23 @@ public sealed class ComponentScan<T> where T : Component
     public void Find(Runtime runtime, List<T> results)
     {
         results.Clear();
-        int revision = StructureRevision(runtime);
-        if (ReferenceEquals(runtime, _lookedIn) && revision == _lookedAt)
-        {
-            // objects may have left the list since, but only once their components were gone
-            foreach (var t in _found)
-                if (!t.IsDestroyed && t.GameObject.Exists && t.GameObject.ActiveInHierarchy) results.Add(t);
-            return;
-        }
+        foreach (var t in Look(runtime)) if (Live(t)) results.Add(t);
+    }
+
+    /// <summary>Whether a component of the last look is one <see cref="Find"/> gives: not destroyed, on an object in play.</summary>
+    public static bool Live(T t) => !t.IsDestroyed && t.GameObject.Exists && t.GameObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// Every component of the type on the runtime's objects, in creation order, those on inactive objects and those
+    /// destroyed since included (<see cref="Live"/> tells them apart). Holds until the next look.
+    /// </summary>
+    public ReadOnlySpan<T> Look(Runtime runtime)
+    {
+        long made = ComponentsMade(runtime);
+        // objects may have left the list since, but only once their components were gone
+        if (ReferenceEquals(runtime, _lookedIn) && made == _madeBefore) return CollectionsMarshal.AsSpan(_found);
         _lookedIn = runtime;
-        _lookedAt = revision;
+        _madeBefore = made;
         var objects = runtime.Objects;
         int n = objects.Count, i = 0, first = 0;
         // the objects of the last look, unchanged, as long as they come in the same places
@@ -61,10 +69,10 @@ public sealed class ComponentScan<T> where T : Component
             var comps = go.Components;
             int count = comps.Count;
             if (count != seen.Count || (count > 0 && !ReferenceEquals(comps[count - 1], seen.Last))) break;
-            if (seen.Found > 0) Give(go, _found, first, seen.Found, results);
             first += seen.Found;
         }
-        if (i < n || i < _seenCount) Rescan(objects, i, first, results);
+        if (i < n || i < _seenCount) Rescan(objects, i, first);
+        return CollectionsMarshal.AsSpan(_found);
     }
 
     /// <summary>
@@ -72,7 +80,7 @@ public sealed class ComponentScan<T> where T : Component
     /// is gone was closed up behind, and new objects come after all the rest, so the look can be written over the
     /// last one from the front.
     /// </summary>
-    private void Rescan(IReadOnlyList<GameObject> objects, int from, int kept, List<T> results)
+    private void Rescan(IReadOnlyList<GameObject> objects, int from, int kept)
     {
         int n = objects.Count;
         (_found, _foundWas) = (_foundWas, _found);
@@ -98,7 +106,6 @@ public sealed class ComponentScan<T> where T : Component
             }
             if (j < _seenCount) wasFirst += _seen[j++].Found;
             _seen[i] = new Seen { Object = go, Last = last, Count = count, Found = _found.Count - first };
-            if (_found.Count > first) Give(go, _found, first, _found.Count - first, results);
         }
         if (_seenCount > n) Array.Clear(_seen, n, _seenCount - n);
         _seenCount = n;
@@ -112,11 +119,5 @@ public sealed class ComponentScan<T> where T : Component
         _seenCount = 0;
         _found.Clear();
         _lookedIn = null;
-    }
-
-    private static void Give(GameObject go, List<T> found, int first, int count, List<T> results)
-    {
-        if (!go.Exists || !go.ActiveInHierarchy) return;
-        for (int k = first; k < first + count; k++) if (!found[k].IsDestroyed) results.Add(found[k]);
     }
 }

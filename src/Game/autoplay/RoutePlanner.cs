@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Headcount.Autoplay;
 
@@ -39,8 +41,10 @@ public sealed class RoutePlanner
     private int[] _count = new int[Pad + Width + Pad], _nextCount = new int[Pad + Width + Pad];
     // for every slice, the lane each lane was best come into from (-1: none), Width to a slice; a slice that changed
     // nothing reads the row of the one before it
-    private readonly int[] _from, _lanes, _rowOf;
-    private readonly List<Thing>[] _bySlice;
+    private readonly int[] _from, _rowOf;
+    // the things of slice s are _placed[_sliceStart[s] ..][.. _sliceCount[s]]
+    private Thing[] _placed = new Thing[256];
+    private readonly int[] _sliceStart, _sliceCount;
     private readonly int _slices;
 
     // what one slice does to the lanes, eight lanes to a vector: its things in the slice's order, each with the
@@ -73,16 +77,53 @@ public sealed class RoutePlanner
         return scores;
     }
 
+    /// <summary>
+    /// Counts the things of each slice (<paramref name="count"/>), or puts each in its place after those of its slice
+    /// put before it. A bomb ends the run over its whole length along the track, not only at its middle; and the crowd,
+    /// which runs up to 4 units ahead of the runner and spreads around it, meets it earlier still.
+    /// </summary>
+    private void Place(IReadOnlyList<Thing> things, bool count)
+    {
+        for (int i = 0; i < things.Count; i++)
+        {
+            var t = things[i];
+            if (!InSight(t)) continue;
+            int s = Math.Clamp((int)(t.Along / SliceLength), 0, _slices - 1);
+            if (t.Kind == Kind.Bomb)
+            {
+                int reach = (int)MathF.Ceiling((t.HalfWidth + 0.45f) / SliceLength);
+                for (int k = Math.Max(0, s - reach); k <= Math.Min(_slices - 1, s + reach); k++) Put(k, t, count);
+                var wave = t;
+                wave.Kind = Kind.BombNearCrowd;
+                for (int k = Math.Max(0, s - (int)(5.5f / SliceLength)); k <= Math.Min(_slices - 1, s + (int)(2f / SliceLength)); k++) Put(k, wave, count);
+                continue;
+            }
+            Put(s, t, count);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Put(int slice, in Thing t, bool count)
+    {
+        if (!count) _placed[_sliceStart[slice] + _sliceCount[slice]] = t;
+        _sliceCount[slice]++;
+    }
+
     public RoutePlanner(float lookAhead = 36f)
     {
         _slices = Math.Max(2, (int)(lookAhead / SliceLength));
-        _bySlice = new List<Thing>[_slices];
-        for (int i = 0; i < _slices; i++) _bySlice[i] = new List<Thing>(16);
+        _sliceStart = new int[_slices];
+        _sliceCount = new int[_slices];
         _from = new int[Width * _slices];
-        _lanes = new int[_slices];
         _rowOf = new int[_slices];
         _route = new List<float>(_slices);
     }
+
+    /// <summary>
+    /// Whether a thing is near enough to count in a plan: not behind the runner, and within the slices ahead (the
+    /// boss counts from anywhere ahead: it must be beaten at the end).
+    /// </summary>
+    public bool InSight(in Thing t) => !(t.Along < -1f) && !(t.Along / SliceLength >= _slices && t.Kind != Kind.Boss);
 
     public static float LaneX(int lane) => -Reach + lane * LaneWidth;
     public static int LaneOf(float x) => Math.Clamp((int)MathF.Round((x + Reach) / LaneWidth), 0, Lanes - 1);
@@ -99,26 +140,13 @@ public sealed class RoutePlanner
     public float Plan(float x, int crowd, IReadOnlyList<Thing> things, int lanesPerSlice, float combatLeft, out bool safe)
     {
         const int n = Lanes;
-        foreach (var list in _bySlice) list.Clear();
-        for (int i = 0; i < things.Count; i++)
-        {
-            var t = things[i];
-            if (t.Along < -1f) continue;
-            int s = Math.Clamp((int)(t.Along / SliceLength), 0, _slices - 1);
-            if (t.Along / SliceLength >= _slices && t.Kind != Kind.Boss) continue;
-            if (t.Kind == Kind.Bomb)
-            {
-                // a bomb ends the run over its whole length along the track, not only at its middle; and the crowd,
-                // which runs up to 4 units ahead of the runner and spreads around it, meets it earlier still
-                int reach = (int)MathF.Ceiling((t.HalfWidth + 0.45f) / SliceLength);
-                for (int k = Math.Max(0, s - reach); k <= Math.Min(_slices - 1, s + reach); k++) _bySlice[k].Add(t);
-                var wave = t;
-                wave.Kind = Kind.BombNearCrowd;
-                for (int k = Math.Max(0, s - (int)(5.5f / SliceLength)); k <= Math.Min(_slices - 1, s + (int)(2f / SliceLength)); k++) _bySlice[k].Add(wave);
-                continue;
-            }
-            _bySlice[s].Add(t);
-        }
+        // the things of each slice, in the order given, one slice after another: counted first, then put in place
+        Array.Clear(_sliceCount);
+        Place(things, count: true);
+        int placed = 0;
+        for (int s = 0; s < _slices; s++) { _sliceStart[s] = placed; placed += _sliceCount[s]; _sliceCount[s] = 0; }
+        if (_placed.Length < placed) _placed = new Thing[Math.Max(placed, _placed.Length * 2)];
+        Place(things, count: false);
 
         int start = LaneOf(x);
         for (int l = 0; l < n; l++) { _score[Pad + l] = Dead; _count[Pad + l] = 0; }
@@ -127,8 +155,8 @@ public sealed class RoutePlanner
         bool settled = false;
         for (int s = 0; s < _slices; s++)
         {
-            var slice = _bySlice[s];
-            bool anything = slice.Count > 0 && Prepare(CollectionsMarshal.AsSpan(slice), s * SliceLength < combatLeft);
+            int inSlice = _sliceCount[s];
+            bool anything = inSlice > 0 && Prepare(_placed.AsSpan(_sliceStart[s], inSlice), s * SliceLength < combatLeft);
             if (!anything && settled)
             {
                 // the same lanes through another empty slice come out the same way again
@@ -148,16 +176,16 @@ public sealed class RoutePlanner
         _route.Clear();
         if (!safe) return x;
         // walk the best line back from its end: the lane of every slice
-        var lanes = _lanes;
+        CollectionsMarshal.SetCount(_route, _slices);
+        var route = CollectionsMarshal.AsSpan(_route);
         int lane = best;
         for (int s = _slices - 1; s >= 0; s--)
         {
-            lanes[s] = lane;
-            lane = _from[_rowOf[s] * Width + lane];
-            if (lane < 0) lane = lanes[s];
+            route[s] = LaneX(lane);
+            int came = _from[_rowOf[s] * Width + lane];
+            if (came >= 0) lane = came;
         }
-        foreach (var l in lanes) _route.Add(LaneX(l));
-        return _route[Math.Min(2, _route.Count - 1)];
+        return route[Math.Min(2, route.Length - 1)];
     }
 
     /// <summary>
@@ -201,12 +229,12 @@ public sealed class RoutePlanner
                     switch (t.Kind)
                     {
                         case Kind.Group:
-                            c = Vector256.ConditionalSelect(on, c + t.Value, c);
-                            v = Vector256.ConditionalSelect(on.AsSingle(), v + t.Worth, v);
+                            c = Pick(on, c + t.Value, c);
+                            v = Pick(on, v + t.Worth, v);
                             break;
                         case Kind.Coin:
                         case Kind.Star:
-                            v = Vector256.ConditionalSelect(on.AsSingle(), v + t.Worth, v);
+                            v = Pick(on, v + t.Worth, v);
                             break;
                         case Kind.BombNearCrowd:
                         {
@@ -215,42 +243,54 @@ public sealed class RoutePlanner
                             var spread = Vector256.Create(0.8f) + Vector256.Create(0.27f) * Vector256.Sqrt(crowd);
                             var hit = on & Vector256.GreaterThan(c, Vector256<int>.Zero)
                                 & Vector256.LessThan(t.Off, t.HalfWidth + spread).AsInt32();
-                            v = Vector256.ConditionalSelect(hit.AsSingle(), v - (crowd + Vector256.Create(2f)), v);
-                            c = Vector256.ConditionalSelect(hit, Vector256<int>.Zero, c);
+                            v = Pick(hit, v - (crowd + Vector256.Create(2f)), v);
+                            c = Pick(hit, Vector256<int>.Zero, c);
                             break;
                         }
                         case Kind.Enemy:
                             alive &= ~(on & Vector256.LessThan(c, t.Value));
-                            c = Vector256.ConditionalSelect(on, c - t.Value, c);
-                            v = Vector256.ConditionalSelect(on.AsSingle(), v - t.Worth, v);
+                            c = Pick(on, c - t.Value, c);
+                            v = Pick(on, v - t.Worth, v);
                             break;
                         case Kind.Boss:
                         {
                             var short_ = on & Vector256.LessThan(c, t.Value);
                             var cost = Vector256.Create(1000f) + Vector256.ConvertToSingle(t.Value - c);
-                            v = Vector256.ConditionalSelect(short_.AsSingle(), v - cost, v);
+                            v = Pick(short_, v - cost, v);
                             break;
                         }
                     }
                 }
                 var take = alive & (Vector256.GreaterThan(v, bestV) | (Vector256.Equals(v, bestV) & Vector256.GreaterThan(c, bestC).AsSingle())).AsInt32();
-                bestV = Vector256.ConditionalSelect(take.AsSingle(), v, bestV);
-                bestC = Vector256.ConditionalSelect(take, c, bestC);
-                bestL = Vector256.ConditionalSelect(take, lane + Vector256.Create(d), bestL);
+                bestV = Pick(take, v, bestV);
+                bestC = Pick(take, c, bestC);
+                bestL = Pick(take, lane + Vector256.Create(d), bestL);
             }
             // a lane a bomb closes, or off the track, comes out of the slice with nobody
             var open = OnTrack[g] & (anything ? ~_closed[g] : Vector256<int>.AllBitsSet);
-            var outV = Vector256.ConditionalSelect(open.AsSingle(), bestV, dead);
+            var outV = Pick(open, bestV, dead);
             var outC = bestC & open;
             outV.StoreUnsafe(ref nextScore, (nuint)at);
             outC.StoreUnsafe(ref nextCount, (nuint)at);
-            Vector256.ConditionalSelect(open, bestL, Vector256.Create(-1)).StoreUnsafe(ref from, (nuint)(s * Width + g * 8));
+            Pick(open, bestL, Vector256.Create(-1)).StoreUnsafe(ref from, (nuint)(s * Width + g * 8));
             if (same)
                 same = outV.AsInt32() == Vector256.LoadUnsafe(ref score, (nuint)at).AsInt32()
                     && outC == Vector256.LoadUnsafe(ref count, (nuint)at);
         }
         return same;
     }
+
+    /// <summary>
+    /// Where a lane's mask (all bits set or none) is set, the first, else the second: as a bitwise select gives, in
+    /// one blend where the machine has it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Pick(Vector256<int> mask, Vector256<float> yes, Vector256<float> no) =>
+        Avx.IsSupported ? Avx.BlendVariable(no, yes, mask.AsSingle()) : Vector256.ConditionalSelect(mask.AsSingle(), yes, no);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> Pick(Vector256<int> mask, Vector256<int> yes, Vector256<int> no) =>
+        Avx.IsSupported ? Avx.BlendVariable(no.AsSingle(), yes.AsSingle(), mask.AsSingle()).AsInt32() : Vector256.ConditionalSelect(mask, yes, no);
 
     /// <summary>How far the crowd reaches to either side of the runner, with a margin for followers still catching up.</summary>
     public static float CrowdHalfWidth(int crowd) => 0.8f + 0.27f * MathF.Sqrt(crowd);
