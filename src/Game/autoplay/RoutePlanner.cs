@@ -205,6 +205,8 @@ public sealed class RoutePlanner
         ref int nextCount = ref MemoryMarshal.GetArrayDataReference(_nextCount);
         ref int from = ref MemoryMarshal.GetArrayDataReference(_from);
         var dead = Vector256.Create(Dead);
+        ref Step step0 = ref MemoryMarshal.GetArrayDataReference(_steps);
+        ref var drift0 = ref MemoryMarshal.GetArrayDataReference(Drift);
         // whether every lane comes out as it went in (the lanes off the track are Dead with nobody on both sides)
         bool same = !anything;
         for (int g = 0; g < Groups; g++)
@@ -221,10 +223,10 @@ public sealed class RoutePlanner
                 // a lane off the track or out of the running is no way in
                 var alive = ~Vector256.Equals(v, dead).AsInt32();
                 // a small wish to keep still, so the runner does not wander when nothing is near
-                v -= Drift[Math.Abs(d)];
+                v -= Unsafe.Add(ref drift0, Math.Abs(d));
                 for (int i = 0; i < steps; i++)
                 {
-                    ref readonly var t = ref _steps[i * Groups + g];
+                    ref readonly var t = ref Unsafe.Add(ref step0, i * Groups + g);
                     var on = t.Lanes;
                     switch (t.Kind)
                     {
