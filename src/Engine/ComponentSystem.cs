@@ -56,6 +56,7 @@ public abstract class ComponentSystem<T> : IFrameSystem where T : Behaviour
 
     public void Step(Runtime runtime, float dt)
     {
+        BeginStep(dt);
         if (_live != null) { StepLive(runtime, dt); return; }
         var members = _members.Items;
         int n = members.Count;
@@ -88,4 +89,31 @@ public abstract class ComponentSystem<T> : IFrameSystem where T : Behaviour
     }
 
     protected abstract void StepOne(T member, Runtime runtime, float dt);
+
+    /// <summary>Heard at the start of every frame's step, before any member is stepped.</summary>
+    private protected virtual void BeginStep(float dt) { }
+
+    /// <summary>
+    /// Takes a live member out of the walk while it rests: it stays live, but is not stepped until <see cref="Unrest"/>
+    /// puts it back in its place. False for a member the system does not follow.
+    /// </summary>
+    private protected bool Rest(T member, out long key)
+    {
+        key = 0;
+        if (_live == null || !_joined.TryGetValue(member, out key)) return false;
+        _live.Set(member, key, false);
+        return true;
+    }
+
+    /// <summary>Puts a resting member back in the walk under the key <see cref="Rest"/> gave; one after the member being stepped is met in this walk.</summary>
+    private protected void Unrest(T member, long key) => _live.Set(member, key, true);
+
+    /// <summary>Whether the member under this key has had its turn in the frame's step: always, outside the walk.</summary>
+    private protected bool HadTurn(long key)
+    {
+        var live = _live;
+        if (live == null || !live.Walking) return true;
+        int at = live.Cursor;
+        return at >= live.Length || (at >= 0 && key <= live.Keys[at]);
+    }
 }

@@ -85,6 +85,7 @@ internal sealed class LiveMembers<T> where T : class
     public T[] Items => _items;
     public int Length => _count;
     public ref int Cursor => ref _cursor;
+    public bool Walking => _walking;
 
     public void Set(T item, long key, bool live)
     {

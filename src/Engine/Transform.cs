@@ -211,13 +211,13 @@ public sealed partial class Transform
     {
         if (!_sleepHere) return;
         _sleepHere = false;
-        PhysicsWorld.Wake(GameObject);
+        WakeHeld();
     }
 
     /// <summary>Wakes the colliders and bodies at rest on this object and on every object below it.</summary>
     internal void WakeSleepers()
     {
-        if (_sleepHere) { _sleepHere = false; PhysicsWorld.Wake(GameObject); }
+        if (_sleepHere) { _sleepHere = false; WakeHeld(); }
         if (!_sleepBelow) return;
         _sleepBelow = false;
         var children = _children;

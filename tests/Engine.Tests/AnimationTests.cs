@@ -315,3 +315,152 @@ public class AnimationTests
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Warning);
     }
 }
+
+/// <summary>
+/// Animators whose steps change nothing but their state time rest out of the frame's walk: held up against the
+/// same world stepping every animator every frame, whatever changes while they rest.
+/// </summary>
+public class AnimatorRestTests
+{
+    /// <summary>Moves the given objects from its animator's root handler, in the middle of the animators' walk.</summary>
+    private sealed class Pusher : Script
+    {
+        public Transform[] Targets = Array.Empty<Transform>();
+        public override void OnAnimatorMove()
+        {
+            foreach (var t in Targets) t.LocalPosition += new Vector3(0.25f, 0, 0);
+            Targets = Array.Empty<Transform>();
+        }
+    }
+
+    private sealed class RootTaker : Script
+    {
+        public override void OnAnimatorMove() => Transform.Position = GetComponent<Animator>().RootPosition;
+    }
+
+    private sealed class World
+    {
+        public HeadlessHost Host;
+        public AnimationSystem System;
+        public AnimatorController Controller;
+        public GameObject Parent, Other;
+        public Animator Placed, Plain, Early, PusherAnimator, Late;
+        public Pusher Pusher;
+        public Animator[] All;
+    }
+
+    private static AnimatorController NewController() => new AnimatorController()
+        .AddParameter("IsRunning", AnimatorParameterType.Bool)
+        .AddParameter("IsBacktracking", AnimatorParameterType.Bool)
+        .AddState(new AnimatorState("Idle", 0.9f))
+        .AddState(new AnimatorState("Run", 0.7f))
+        .AddState(new AnimatorState("BackAway", 1f, true, new Vector3(0, 0, -1.5f)))
+        .AddState(new AnimatorState("Spin", 0.4f, false))
+        .AddAnyStateTransition("BackAway", AnimatorCondition.BoolIs("IsBacktracking", true))
+        .AddTransition("Idle", "Run", AnimatorCondition.BoolIs("IsRunning", true))
+        .AddTransition("Run", "Idle", AnimatorCondition.BoolIs("IsRunning", false));
+
+    private static World Build(bool rests)
+    {
+        var w = new World { Controller = NewController() };
+        Animator Make(string name, Transform parent)
+        {
+            var go = new GameObject(name, parent);
+            var a = go.AddComponent<Animator>();
+            a.Controller = w.Controller;
+            return a;
+        }
+        w.Host = TestWorld.Create(() =>
+        {
+            w.Parent = new GameObject("Parent");
+            w.Other = new GameObject("Other");
+            w.Other.Transform.Position = new Vector3(3.1f, 0.2f, -7.7f);
+            w.Other.Transform.Rotation = Maths.Euler(10, 71, 0);
+            w.Early = Make("Early", w.Parent.Transform);
+            w.PusherAnimator = Make("Pusher", null);
+            w.Pusher = w.PusherAnimator.GameObject.AddComponent<Pusher>();
+            w.Late = Make("Late", w.Parent.Transform);
+            // like a follower: puts its object where the root is after every step; it starts at -0
+            w.Placed = Make("Placed", w.Parent.Transform);
+            w.Placed.PlacesRootEveryStep = true;
+            w.Placed.Transform.LocalPosition = new Vector3(-0f, 1.25f, 4.5f);
+            w.Plain = Make("Plain", null);
+            w.Plain.SetBool("IsBacktracking", true);   // a state with a root velocity, not applied
+        });
+        w.System = w.Host.Runtime.GetSystem<AnimationSystem>();
+        w.System.Rests = rests;
+        w.All = new[] { w.Early, w.PusherAnimator, w.Late, w.Placed, w.Plain };
+        return w;
+    }
+
+    private static int B(float f) => BitConverter.SingleToInt32Bits(f);
+    private static string B(Vector3 v) => $"{B(v.X)},{B(v.Y)},{B(v.Z)}";
+
+    private static string Read(World w) => string.Join(" | ", w.All.Select(a => a.IsDestroyed ? "gone" :
+        $"{a.Name} {a.CurrentStateName} {B(a.StateTime)} {B(a.NormalizedTime)} {B(a.Transform.LocalPosition)} {B(a.Transform.Position)} {B(a.RootPosition)} {B(a.DeltaPosition)}"));
+
+    private static void Change(World w, string change, int step)
+    {
+        switch (change)
+        {
+            case "parent turned and scaled":
+                if (step == 0) { w.Parent.Transform.Rotation = Maths.Euler(0, 33, 7); w.Parent.Transform.LocalScale = new Vector3(1.3f, 0.7f, 1f); }
+                break;
+            case "own place set": if (step == 0) w.Placed.Transform.Position = new Vector3(0.1f, -0f, 2.3f); break;
+            case "value set": if (step == 0) foreach (var a in w.All) a.SetBool("IsRunning", true); break;
+            case "speed changed": if (step == 0) foreach (var a in w.All) a.Speed = 2.5f; else if (step == 9) w.Placed.Speed = 0.75f; break;
+            case "root motion applied": if (step == 0) foreach (var a in w.All) a.ApplyRootMotion = true; break;
+            case "transition added": if (step == 0) w.Controller.AddAnyStateTransition("Spin"); break;
+            case "state played": if (step == 0) w.Placed.Play("Run"); else if (step == 5) w.Plain.Play("Spin"); break;
+            case "controller set": if (step == 0) w.Late.Controller = NewController(); break;
+            case "switched off and on":
+                if (step == 0) { w.Placed.Enabled = false; w.Parent.SetActive(false); }
+                else if (step == 6) w.Placed.Enabled = true;
+                else if (step == 11) w.Parent.SetActive(true);
+                break;
+            case "root handler added": if (step == 0) w.Placed.GameObject.AddComponent<RootTaker>(); break;
+            case "reparented": if (step == 0) { w.Placed.Transform.SetParent(w.Other.Transform, true); w.Late.Transform.SetParent(w.Other.Transform, false); } break;
+            case "moved in the walk, before and after the mover": if (step == 0) w.Pusher.Targets = new[] { w.Early.Transform, w.Late.Transform, w.Parent.Transform }; break;
+            case "destroyed": if (step == 0) { GameObject.Destroy(w.Late.GameObject); w.Placed.Transform.LocalPosition += Vector3.UnitY; } break;
+            case "copied": if (step == 0) w.All[1] = GameObject.Instantiate(w.Placed.GameObject, w.Other.Transform).GetComponent<Animator>(); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("parent turned and scaled")]
+    [InlineData("own place set")]
+    [InlineData("value set")]
+    [InlineData("speed changed")]
+    [InlineData("root motion applied")]
+    [InlineData("transition added")]
+    [InlineData("state played")]
+    [InlineData("controller set")]
+    [InlineData("switched off and on")]
+    [InlineData("root handler added")]
+    [InlineData("reparented")]
+    [InlineData("moved in the walk, before and after the mover")]
+    [InlineData("destroyed")]
+    [InlineData("copied")]
+    public void A_resting_animator_reads_and_wakes_as_one_stepped_every_frame(string change)
+    {
+        var resting = Build(rests: true);
+        var stepped = Build(rests: false);
+        using var h1 = resting.Host;
+        using var h2 = stepped.Host;
+        // steps of changing size, as in the window
+        var rng = new System.Random(11);
+        var sizes = Enumerable.Range(0, 400).Select(_ => (float)(1.0 / (30 + rng.Next(0, 120)))).ToArray();
+        const int at = 300;
+        for (int frame = 0; frame < sizes.Length; frame++)
+        {
+            if (frame == at) Assert.True(resting.System.RestingCount >= 4, $"{resting.System.RestingCount} resting");
+            if (frame >= at) { Change(resting, change, frame - at); Change(stepped, change, frame - at); }
+            resting.Host.Runtime.Step(sizes[frame]);
+            stepped.Host.Runtime.Step(sizes[frame]);
+            // read now and then while they rest, so that many skipped steps are caught up at once; every frame after the change
+            if (frame % 97 == 5 || frame >= at) Assert.Equal(Read(stepped), Read(resting));
+        }
+        Assert.Equal(0, stepped.System.RestingCount);
+    }
+}

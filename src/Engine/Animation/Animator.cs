@@ -38,6 +38,20 @@ public sealed class Animator : Behaviour
     [NonCopied] private int _quietRevision;
     // the runtime says when a script that overrides OnAnimatorMove joins or leaves the object
     [NonCopied] private bool _moversKnown;
+    private float _stateTime;
+    private float _speed = 1f;
+    private bool _applyRootMotion;
+    [NonCopied] private bool _placesRoot;
+    // At rest (see AnimationSystem): one past the place in the system's list of resting animators, or 0 when
+    // stepped each frame; the key it walks under, the first step it skipped and the transitions it saw then
+    [NonCopied] internal int RestAt;
+    [NonCopied] internal long RestKey, RestFrom;
+    [NonCopied] internal int RestRevision;
+    // the version of the object's transform at the last step that could have rested
+    [NonCopied] private int _calmVersion = -1;
+    // linked on its object's transform, to be woken with the pose (see Transform.HoldAnimator)
+    [NonCopied] internal bool Held;
+    [NonCopied] internal Animator NextHeld;
 
     /// <summary>What a step reads only once something has changed.</summary>
     private sealed class Tables
@@ -52,6 +66,11 @@ public sealed class Animator : Behaviour
         public AnimatorState OwnFor;
         public AnimatorController OwnIn;
         public int OwnRevision = -1;
+        // whether a transition the current state can take waits for the state to play through
+        public bool AtEnd;
+        public AnimatorState AtEndFor;
+        public AnimatorController AtEndIn;
+        public int AtEndRevision = -1;
         // the scripts on this object that override OnAnimatorMove, in component order
         public Script[] Movers;
     }
@@ -59,10 +78,19 @@ public sealed class Animator : Behaviour
     public AnimatorController Controller
     {
         get => _controller;
-        set { _controller = value; Reset(); }
+        set { Rouse(); _controller = value; Reset(); }
     }
 
-    public bool ApplyRootMotion { get; set; }
+    public bool ApplyRootMotion
+    {
+        get => _applyRootMotion;
+        set
+        {
+            if (value == _applyRootMotion) return;
+            Rouse();
+            _applyRootMotion = value;
+        }
+    }
 
     /// <summary>
     /// Puts the object at <see cref="RootPosition"/> after every step, also when the state does not move it, as
@@ -70,10 +98,29 @@ public sealed class Animator : Behaviour
     /// outside between steps is put through once more). Off by default: then the object is moved only when
     /// the root moves. A copy starts with it off; a script that takes the root over decides instead.
     /// </summary>
-    [field: NonCopied] public bool PlacesRootEveryStep { get; set; }
+    public bool PlacesRootEveryStep
+    {
+        get => _placesRoot;
+        set
+        {
+            if (value == _placesRoot) return;
+            Rouse();
+            _placesRoot = value;
+        }
+    }
 
     /// <summary>Speed multiplier of the playing state.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            if (BitConverter.SingleToInt32Bits(value) == BitConverter.SingleToInt32Bits(_speed)) return;
+            // the steps skipped at rest went at the old speed
+            Rouse();
+            _speed = value;
+        }
+    }
 
     public string CurrentStateName => _state?.Name ?? "";
     public AnimatorState CurrentState => _state;
@@ -81,7 +128,15 @@ public sealed class Animator : Behaviour
     public string CurrentPose => _state?.Pose;
 
     /// <summary>Seconds since the current state began.</summary>
-    public float StateTime { get; private set; }
+    public float StateTime
+    {
+        get
+        {
+            if (RestAt != 0) System.CatchUp(this);
+            return _stateTime;
+        }
+        private set => _stateTime = value;
+    }
 
     /// <summary>Time in the current state over its length: 0 to 1 in the first play, above 1 after (a looping state keeps counting).</summary>
     public float NormalizedTime => _state == null ? 0f : StateTime / _state.Length;
@@ -99,6 +154,7 @@ public sealed class Animator : Behaviour
     {
         var s = _controller?.GetState(state);
         if (s == null) { Report(state, "state"); return; }
+        Rouse();
         _state = s;
         _quiet = false;
         StateTime = 0;
@@ -143,6 +199,7 @@ public sealed class Animator : Behaviour
     {
         var values = _k.Values;
         if (BitConverter.SingleToInt32Bits(values[slot]) == BitConverter.SingleToInt32Bits(v)) return;
+        Rouse();
         values[slot] = v;
         _valuesRevision++;
         _quiet = false;
@@ -172,6 +229,7 @@ public sealed class Animator : Behaviour
     /// <summary>Every parameter of the controller at its default.</summary>
     private void DeclareParameters()
     {
+        Rouse();
         int slots = _controller?.SlotCount ?? 0;
         var k = _k;
         k.Values = new float[slots]; k.Types = new AnimatorParameterType[slots]; k.Declared = new bool[slots];
@@ -210,9 +268,50 @@ public sealed class Animator : Behaviour
         _quiet = false;
     }
 
-    protected internal override void OnDetached() => System?.Remove(this);
+    protected internal override void OnDetached()
+    {
+        Rouse();
+        System?.Remove(this);
+    }
 
-    internal override void LiveChanged(bool live) => System?.LiveChanged(this, live);
+    internal override void LiveChanged(bool live)
+    {
+        // one that stops has played every step up to now; one that goes live was not at rest
+        Rouse();
+        System?.LiveChanged(this, live);
+    }
+
+    /// <summary>Back to being stepped every frame, its time caught up with the steps skipped at rest.</summary>
+    private void Rouse()
+    {
+        if (RestAt != 0) System.Rouse(this);
+    }
+
+    /// <summary>Wakes the animators linked from one object's transform (its pose or one above changed).</summary>
+    internal static void WakeHeld(Animator first)
+    {
+        for (var a = first; a != null;)
+        {
+            var next = a.NextHeld;
+            a.NextHeld = null;
+            a.Held = false;
+            a.Rouse();
+            a = next;
+        }
+    }
+
+    /// <summary>Caught up to the given step from the first one skipped at rest, adding each step's time as it would have.</summary>
+    internal void CatchUp(float[] steps, long first, long done)
+    {
+        float t = _stateTime, speed = _speed;
+        for (long j = RestFrom; j < done; j++)
+        {
+            float step = steps[j - first] * speed;
+            t += step;
+        }
+        _stateTime = t;
+        RestFrom = done;
+    }
 
     private bool Holds(AnimatorController.CompiledTransition compiled)
     {
@@ -278,8 +377,56 @@ public sealed class Animator : Behaviour
             try { handler.OnAnimatorMove(); }
             catch (Exception e) { Runtime.ReportScriptFailure(handler, "OnAnimatorMove", e); }
         }
-        else if (PlacesRootEveryStep || DeltaPosition != Vector3.Zero) tr.Position = RootPosition;
+        else if (DeltaPosition != Vector3.Zero) tr.Position = RootPosition;
+        else if (_placesRoot)
+        {
+            // putting the root back where it is left the place as it was: every step from here on does the same
+            var before = tr.LocalPosition;
+            tr.Position = RootPosition;
+            if (SameBits(before, tr.LocalPosition)) MayRest(state);
+        }
+        else MayRest(state);
+        var system = System;
+        if (system != null && AnimatorController.Edits != system.SeenEdits) system.EditsMade();
     }
+
+    /// <summary>
+    /// After a step with no root handler that moved nothing: while nothing it reads changes, every further step
+    /// only adds to the state time, and the animator can rest (see AnimationSystem).
+    /// </summary>
+    private void MayRest(AnimatorState state)
+    {
+        var controller = _controller;
+        // the quiet look still stands (no value, state or transition changed since), no root motion moves it,
+        // and no transition waits for the end of the state, the one thing the state time decides
+        if (!_quiet || _state != state || _quietRevision != controller.TransitionRevision) return;
+        // one whose object was moved since its last such step is most likely moved again before the next:
+        // it rests only once its place has stood still for a step
+        int version = _transform.Version;
+        if (version != _calmVersion) { _calmVersion = version; return; }
+        if (_applyRootMotion && state.RootVelocity != Vector3.Zero) return;
+        if (WaitsForEnd(state, controller) || !IsActiveAndEnabled || System == null) return;
+        System.Rest(this);
+    }
+
+    private bool WaitsForEnd(AnimatorState state, AnimatorController controller)
+    {
+        var k = _k;
+        if (k.AtEndFor != state || k.AtEndIn != controller || k.AtEndRevision != controller.TransitionRevision)
+        {
+            bool atEnd = false;
+            foreach (var t in controller.AnyTransitions) atEnd |= t.Transition.AtEnd;
+            var own = controller.TransitionsFrom(state.Name);
+            if (own != null) foreach (var t in own) atEnd |= t.Transition.AtEnd;
+            k.AtEnd = atEnd; k.AtEndFor = state; k.AtEndIn = controller; k.AtEndRevision = controller.TransitionRevision;
+        }
+        return k.AtEnd;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Fires at most one transition: any-state ones first, then the current state's own.</summary>
     private void Transition()
@@ -344,7 +491,7 @@ public sealed class Animator : Behaviour
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Animator a) a._moversKnown = false;
+            if (comps[i] is Animator a) { a.Rouse(); a._moversKnown = false; }
     }
 
     internal static bool OverridesMove(Script s)
@@ -359,10 +506,82 @@ public sealed class Animator : Behaviour
     }
 }
 
-/// <summary>Steps every enabled animator once a frame, in creation order (late phase).</summary>
+/// <summary>
+/// Steps every enabled animator once a frame, in creation order (late phase).
+/// <para>An animator whose step can do nothing but add to its state time rests: it leaves the walk, and its
+/// time is worked out when it is read, by adding the sizes of the steps it skipped one by one, as the steps
+/// would have. It wakes, in its place in the order, as soon as anything its step reads changes: a value, its
+/// state, speed, root settings, controller or transitions, a root handler joining, its pose or one above it.</para>
+/// </summary>
 public sealed class AnimationSystem : ComponentSystem<Animator>
 {
+    // the size of every step from _first on, for the animators at rest to catch up with
+    private float[] _steps = new float[256];
+    private long _first, _count;
+    private Animator[] _resting = new Animator[16];
+    private int _restingCount;
+    internal int SeenEdits;
+
     public AnimationSystem() : base(followsLive: true) { }
 
+    /// <summary>Animators at rest, for tests.</summary>
+    internal int RestingCount => _restingCount;
+
+    /// <summary>Off, every animator is stepped every frame: for tests that hold the rest up against that.</summary>
+    internal bool Rests = true;
+
     protected override void StepOne(Animator animator, Runtime runtime, float dt) => animator.Step(dt);
+
+    private protected override void BeginStep(float dt)
+    {
+        // (before this step counts: one woken now has skipped only the steps before it)
+        if (AnimatorController.Edits != SeenEdits) EditsMade();
+        if (_restingCount == 0) _first = _count;
+        else if (_count - _first == _steps.Length)
+        {
+            // the list is full: every resting animator catches up, and the list starts again
+            for (int i = 0; i < _restingCount; i++) CatchUp(_resting[i]);
+            _first = _count;
+        }
+        _steps[_count - _first] = dt;
+        _count++;
+    }
+
+    internal void Rest(Animator a)
+    {
+        if (!Rests || !Rest(a, out long key)) return;
+        if (_restingCount == _resting.Length) Array.Resize(ref _resting, _restingCount * 2);
+        _resting[_restingCount++] = a;
+        a.RestAt = _restingCount;
+        a.RestKey = key;
+        a.RestFrom = _count;
+        a.RestRevision = a.Controller.TransitionRevision;
+        a.GameObject.Transform.HoldAnimator(a);
+    }
+
+    internal void Rouse(Animator a)
+    {
+        CatchUp(a);
+        int at = a.RestAt - 1;
+        var last = _resting[--_restingCount];
+        _resting[at] = last;
+        last.RestAt = at + 1;
+        _resting[_restingCount] = null;
+        a.RestAt = 0;
+        Unrest(a, a.RestKey);
+    }
+
+    /// <summary>The resting animator's time, with every step it skipped that has had its turn.</summary>
+    internal void CatchUp(Animator a) => a.CatchUp(_steps, _first, HadTurn(a.RestKey) ? _count : _count - 1);
+
+    /// <summary>A transition was added to some controller: the animators resting on one that changed wake.</summary>
+    internal void EditsMade()
+    {
+        SeenEdits = AnimatorController.Edits;
+        for (int i = _restingCount - 1; i >= 0; i--)
+        {
+            var a = _resting[i];
+            if (a.Controller.TransitionRevision != a.RestRevision) Rouse(a);
+        }
+    }
 }

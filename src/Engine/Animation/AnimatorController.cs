@@ -131,6 +131,7 @@ public sealed class AnimatorController
         for (int i = 0; i < slots.Length; i++) slots[i] = conditions[i].Parameter == null ? -1 : SlotFor(conditions[i].Parameter);
         var compiled = new CompiledTransition { Transition = t, Slots = slots };
         TransitionRevision++;
+        Interlocked.Increment(ref Edits);
         if (t.From == null) _any.Add(compiled);
         else
         {
@@ -144,6 +145,9 @@ public sealed class AnimatorController
 
     /// <summary>Bumped whenever a transition is added.</summary>
     internal int TransitionRevision { get; private set; }
+
+    /// <summary>Bumped whenever a transition is added to any controller.</summary>
+    internal static int Edits;
 
     internal List<CompiledTransition> AnyTransitions => _any;
     internal List<CompiledTransition> TransitionsFrom(string state) => state != null && _from.TryGetValue(state, out var l) ? l : null;
