@@ -26,12 +26,6 @@ public sealed partial class Transform
     private bool _untouched = true;
     private Vector3 _worldPosition, _worldScale, _toLocalIn, _toLocalOut;
     private Quaternion _worldRotation;
-    // the local rotation the kept world rotation came from
-    private Quaternion _rotationFrom;
-    // the last local point turned (see Turned)
-    private Vector3 _turnedIn, _turnedOut;
-    private Quaternion _turnedBy;
-    private bool _turnedKept;
 
     // Colliders and bodies at rest that the physics step leaves alone until something they stand on changes:
     // _sleepHere marks an object that holds some, _sleepBelow a transform with such an object somewhere below
@@ -82,7 +76,6 @@ public sealed partial class Transform
             if (value != _localScale) Version++;
             else if (Same(value, _localScale)) return;
             _localScale = value;
-            _turnedKept = false;
             PoseChanged(KeptScale);
         }
     }
@@ -119,12 +112,7 @@ public sealed partial class Transform
         get
         {
             if (Parent == null) return _localRotation;
-            if ((_kept & KeptRotation) == 0)
-            {
-                _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
-                _rotationFrom = _localRotation;
-                Keep(KeptRotation);
-            }
+            if ((_kept & KeptRotation) == 0) { _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation); Keep(KeptRotation); }
             return _worldRotation;
         }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
@@ -156,23 +144,8 @@ public sealed partial class Transform
     {
         // an untouched transform scales by one, turns by nothing and adds a zero: a finite point keeps its
         // value and the zero added makes any -0 a 0, as the full sum does (the stage roots are untouched)
-        var p = _untouched && Finite(local) ? local + Vector3.Zero : Turned(local) + _localPosition;
+        var p = _untouched && Finite(local) ? local + Vector3.Zero : Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
         return Parent == null ? p : Parent.TransformPoint(p);
-    }
-
-    /// <summary>
-    /// A local point scaled and turned by this transform's local scale and rotation, kept for the last point while
-    /// the point and the rotation are the same to the bit and the scale was not set since (a collider asks for its
-    /// centre every step while its object runs straight).
-    /// </summary>
-    private Vector3 Turned(Vector3 local)
-    {
-        if (_turnedKept && Same(local, _turnedIn) && Same(_localRotation, _turnedBy)) return _turnedOut;
-        _turnedOut = Vector3.Transform(local * _localScale, _localRotation);
-        _turnedIn = local;
-        _turnedBy = _localRotation;
-        _turnedKept = true;
-        return _turnedOut;
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -257,10 +230,9 @@ public sealed partial class Transform
 
     /// <summary>
     /// This transform's local position, rotation or both changed (as the pose setters set them, the scale never):
-    /// its own world position goes, its world rotation too unless the local rotation is the one it came from, and
-    /// all kept below it.
+    /// its own world position and rotation go, and all kept below it.
     /// </summary>
-    private void PoseChanged() => PoseChanged(Same(_localRotation, _rotationFrom) ? KeptPosition : KeptPosition | KeptRotation);
+    private void PoseChanged() => PoseChanged(KeptPosition | KeptRotation);
 
     /// <summary>
     /// Part of this transform's local pose changed: the world values of its own that come from that part go (its

@@ -64,33 +64,7 @@ public sealed class CapsuleCollider : Collider
         float r = _radius * across;
         float half = MathF.Max(0f, _height * along * 0.5f - r);
         var c = t.TransformPoint(Center);
-        var d = AxisIn(dir, t.Rotation) * half;
+        var d = Vector3.Transform(dir, t.Rotation) * half;
         return WorldShape.Rounded(c - d, c + d, r);
     }
-
-    // the capsule's axis turned into the world, kept for the last world rotation to the bit
-    [NonCopied] private Vector3 _axisDir, _axisOut;
-    [NonCopied] private Quaternion _axisBy;
-    [NonCopied] private bool _axisKept;
-
-    private Vector3 AxisIn(Vector3 dir, Quaternion rotation)
-    {
-        if (_axisKept && SameBits(dir, _axisDir) && SameBits(rotation, _axisBy)) return _axisOut;
-        _axisOut = Vector3.Transform(dir, rotation);
-        _axisDir = dir;
-        _axisBy = rotation;
-        _axisKept = true;
-        return _axisOut;
-    }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 }
