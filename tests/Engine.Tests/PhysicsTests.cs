@@ -118,6 +118,37 @@ public class PhysicsTests
         Assert.Contains("6:A>B:enter", log);
     }
 
+    [Fact]
+    public void A_capsule_turned_lies_along_its_new_direction()
+    {
+        var log = new List<string>();
+        CapsuleCollider capsule = null;
+        using var host = TestWorld.Create(() =>
+        {
+            var go = new GameObject("Log");
+            capsule = go.AddComponent<CapsuleCollider>();
+            capsule.Axis = CapsuleAxis.X;
+            capsule.Height = 4;
+            capsule.Radius = 0.3f;
+            go.AddComponent<Rigidbody>().IsKinematic = true;
+            go.AddComponent<TriggerLog>().Events = log;
+            Sphere("B", new Vector3(0, 0, 1.5f), 0.3f, true, false, log);
+        });
+        host.RunFrames(3);
+        Assert.Empty(log);
+        foreach (var yaw in new[] { 90f, 0f, 90f, 45f })
+        {
+            capsule.Transform.Rotation = Maths.Euler(0, yaw, 0);
+            var shape = capsule.WorldShape;
+            var half = Vector3.Transform(Vector3.UnitX, capsule.Transform.Rotation) * 1.7f;
+            Assert.Equal(-half, shape.A);
+            Assert.Equal(half, shape.B);
+        }
+        capsule.Transform.Rotation = Maths.Euler(0, 90, 0);
+        host.RunFrame();
+        Assert.Contains("4:Log>B:enter", log);
+    }
+
     // two colliders that overlap while they stand still, but whose pair gets no events until the change
     [Theory]
     [InlineData("body added above")]
