@@ -70,7 +70,8 @@ public sealed class NavigationSystem : IFrameSystem
     // step found it (nothing turns it before the write back), and the turn
     private bool[] _turning = new bool[64], _turns = new bool[64];
     private float[] _angular = new float[64];
-    private Quaternion[] _to = new Quaternion[64], _rot = new Quaternion[64], _localTurn = new Quaternion[64];
+    private Quaternion[] _to = new Quaternion[64], _rot = new Quaternion[64], _localTurn = new Quaternion[64], _from = new Quaternion[64];
+    private float[] _cos = new float[64];
     private readonly ParentChains _chains = new();
 
     public NeighbourSearch Search { get; set; } = NeighbourSearch.Grid;
@@ -126,7 +127,7 @@ public sealed class NavigationSystem : IFrameSystem
         Array.Resize(ref _towards, size); Array.Resize(ref _desired, size); Array.Resize(ref _pairPos, size); Array.Resize(ref _blocked, size);
         Array.Resize(ref _joined, size); Array.Resize(ref _groundAt, size); Array.Resize(ref _groundOk, size); Array.Resize(ref _chainOf, size);
         Array.Resize(ref _joinedTf, size); Array.Resize(ref _turning, size); Array.Resize(ref _turns, size); Array.Resize(ref _angular, size);
-        Array.Resize(ref _to, size); Array.Resize(ref _rot, size); Array.Resize(ref _localTurn, size);
+        Array.Resize(ref _to, size); Array.Resize(ref _rot, size); Array.Resize(ref _localTurn, size); Array.Resize(ref _from, size); Array.Resize(ref _cos, size);
     }
 
     private void StepAgents(float dt, GroundMap ground)
@@ -288,18 +289,26 @@ public sealed class NavigationSystem : IFrameSystem
             if (turns[i]) to[i] = Maths.YawTowards(v.X, v.Y);
         }
 
-        // the turns of the agents whose parents hold still (those under moving parents turn in the write below)
+        // the turns of the agents whose parents hold still (those under moving parents turn in the write below):
+        // first where each faces now and the cosine to where it is to face, then the turns themselves
+        var from = _from; var cos = _cos;
+        for (int i = 0; i < count; i++)
+        {
+            int chain = chainOf[i];
+            if (!turns[i] || chain == ParentChains.MovingParents) continue;
+            var f = chain == ParentChains.NoParent ? _localTurn[i] : _chains.WorldRotation(chain, _localTurn[i]);
+            from[i] = f;
+            cos[i] = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(f), Quaternion.Normalize(to[i])));
+        }
         float lastTurn = float.NaN, wholeTurnCos = 2f;
         for (int i = 0; i < count; i++)
         {
-            if (!turns[i]) continue;
             int chain = chainOf[i];
-            if (chain == ParentChains.MovingParents) continue;
+            if (!turns[i] || chain == ParentChains.MovingParents) continue;
             float turn = _angular[i] * dt;
             if (BitConverter.SingleToInt32Bits(turn) != BitConverter.SingleToInt32Bits(lastTurn)) { lastTurn = turn; wholeTurnCos = WholeTurnCos(turn); }
-            rot[i] = chain == ParentChains.NoParent
-                ? RotateTowards(_localTurn[i], to[i], turn, wholeTurnCos)
-                : _chains.LocalRotation(chain, RotateTowards(_chains.WorldRotation(chain, _localTurn[i]), to[i], turn, wholeTurnCos));
+            var q = TurnWithCos(from[i], to[i], turn, wholeTurnCos, cos[i]);
+            rot[i] = chain == ParentChains.NoParent ? q : _chains.LocalRotation(chain, q);
         }
 
         for (int i = 0; i < count; i++)
@@ -359,9 +368,12 @@ public sealed class NavigationSystem : IFrameSystem
     /// where that works it out a second time for the angle. A turn well within the step's reach (its
     /// cosine at least <paramref name="wholeTurnCos"/>) is taken whole without working out its angle.
     /// </summary>
-    internal static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees, float wholeTurnCos)
+    internal static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees, float wholeTurnCos) =>
+        TurnWithCos(from, to, maxDegrees, wholeTurnCos, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(from), Quaternion.Normalize(to))));
+
+    /// <summary><see cref="RotateTowards"/> with the cosine between the two rotations, as it works it out, given.</summary>
+    private static Quaternion TurnWithCos(Quaternion from, Quaternion to, float maxDegrees, float wholeTurnCos, float cos)
     {
-        float cos = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(from), Quaternion.Normalize(to)));
         if (cos >= 1f) return to;
         // below 1 the cosine is at most 1 - 2^-24, whose angle is far above the 1e-4 degrees taken as none
         if (cos >= wholeTurnCos) return SlerpWhole(from, to);

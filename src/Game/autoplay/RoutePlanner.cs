@@ -205,67 +205,40 @@ public sealed class RoutePlanner
         ref int nextCount = ref MemoryMarshal.GetArrayDataReference(_nextCount);
         ref int from = ref MemoryMarshal.GetArrayDataReference(_from);
         var dead = Vector256.Create(Dead);
+        ref Step step0 = ref MemoryMarshal.GetArrayDataReference(_steps);
+        ref var drift0 = ref MemoryMarshal.GetArrayDataReference(Drift);
         // whether every lane comes out as it went in (the lanes off the track are Dead with nobody on both sides)
         bool same = !anything;
         for (int g = 0; g < Groups; g++)
         {
             int at = Pad + g * 8;
-            var bestV = dead;
-            var bestC = Vector256<int>.Zero;
-            var bestL = Vector256.Create(-1);
             var lane = Vector256.Create(g * 8) + Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-            for (int d = -reach; d <= reach; d++)
+            Way best;
+            if (reach == 2)
             {
-                var v = Vector256.LoadUnsafe(ref score, (nuint)(at + d));
-                var c = Vector256.LoadUnsafe(ref count, (nuint)(at + d));
-                // a lane off the track or out of the running is no way in
-                var alive = ~Vector256.Equals(v, dead).AsInt32();
-                // a small wish to keep still, so the runner does not wander when nothing is near
-                v -= Drift[Math.Abs(d)];
-                for (int i = 0; i < steps; i++)
-                {
-                    ref readonly var t = ref _steps[i * Groups + g];
-                    var on = t.Lanes;
-                    switch (t.Kind)
-                    {
-                        case Kind.Group:
-                            c = Pick(on, c + t.Value, c);
-                            v = Pick(on, v + t.Worth, v);
-                            break;
-                        case Kind.Coin:
-                        case Kind.Star:
-                            v = Pick(on, v + t.Worth, v);
-                            break;
-                        case Kind.BombNearCrowd:
-                        {
-                            // a follower on a bomb wipes the whole crowd out: keep the crowd's spread clear of it
-                            var crowd = Vector256.ConvertToSingle(c);
-                            var spread = Vector256.Create(0.8f) + Vector256.Create(0.27f) * Vector256.Sqrt(crowd);
-                            var hit = on & Vector256.GreaterThan(c, Vector256<int>.Zero)
-                                & Vector256.LessThan(t.Off, t.HalfWidth + spread).AsInt32();
-                            v = Pick(hit, v - (crowd + Vector256.Create(2f)), v);
-                            c = Pick(hit, Vector256<int>.Zero, c);
-                            break;
-                        }
-                        case Kind.Enemy:
-                            alive &= ~(on & Vector256.LessThan(c, t.Value));
-                            c = Pick(on, c - t.Value, c);
-                            v = Pick(on, v - t.Worth, v);
-                            break;
-                        case Kind.Boss:
-                        {
-                            var short_ = on & Vector256.LessThan(c, t.Value);
-                            var cost = Vector256.Create(1000f) + Vector256.ConvertToSingle(t.Value - c);
-                            v = Pick(short_, v - cost, v);
-                            break;
-                        }
-                    }
-                }
-                var take = alive & (Vector256.GreaterThan(v, bestV) | (Vector256.Equals(v, bestV) & Vector256.GreaterThan(c, bestC).AsSingle())).AsInt32();
-                bestV = Pick(take, v, bestV);
-                bestC = Pick(take, c, bestC);
-                bestL = Pick(take, lane + Vector256.Create(d), bestL);
+                // the best of the ways in, found pairwise: the first of the best, as going through them in turn finds it
+                var w0 = WayIn(ref score, ref count, ref step0, ref drift0, at, -2, g, steps, lane);
+                var w1 = WayIn(ref score, ref count, ref step0, ref drift0, at, -1, g, steps, lane);
+                var w2 = WayIn(ref score, ref count, ref step0, ref drift0, at, 0, g, steps, lane);
+                var w3 = WayIn(ref score, ref count, ref step0, ref drift0, at, 1, g, steps, lane);
+                var w4 = WayIn(ref score, ref count, ref step0, ref drift0, at, 2, g, steps, lane);
+                best = Better(Better(Better(w0, w1), Better(w2, w3)), w4);
             }
+            else if (reach == 1)
+            {
+                var w0 = WayIn(ref score, ref count, ref step0, ref drift0, at, -1, g, steps, lane);
+                var w1 = WayIn(ref score, ref count, ref step0, ref drift0, at, 0, g, steps, lane);
+                var w2 = WayIn(ref score, ref count, ref step0, ref drift0, at, 1, g, steps, lane);
+                best = Better(Better(w0, w1), w2);
+            }
+            else
+            {
+                best = new Way { V = dead, C = Vector256<int>.Zero, L = Vector256.Create(-1) };
+                for (int d = -reach; d <= reach; d++) best = Better(best, WayIn(ref score, ref count, ref step0, ref drift0, at, d, g, steps, lane));
+            }
+            var bestV = best.V;
+            var bestC = best.C;
+            var bestL = best.L;
             // a lane a bomb closes, or off the track, comes out of the slice with nobody
             var open = OnTrack[g] & (anything ? ~_closed[g] : Vector256<int>.AllBitsSet);
             var outV = Pick(open, bestV, dead);
@@ -278,6 +251,77 @@ public sealed class RoutePlanner
                     && outC == Vector256.LoadUnsafe(ref count, (nuint)at);
         }
         return same;
+    }
+
+    /// <summary>A way in to eight lanes: the score and crowd it brings, and the lane it comes from (-1: none).</summary>
+    private struct Way
+    {
+        public Vector256<float> V;
+        public Vector256<int> C, L;
+    }
+
+    /// <summary>
+    /// The way in from <paramref name="d"/> lanes across, after what the slice does to it in the lanes it comes to; one
+    /// off the track or out of the running (an enemy the crowd cannot beat) is no way in: no score, nobody, from nowhere.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Way WayIn(ref float score, ref int count, ref Step step0, ref Vector256<float> drift0, int at, int d, int g, int steps, Vector256<int> lane)
+    {
+        var dead = Vector256.Create(Dead);
+        var v = Vector256.LoadUnsafe(ref score, (nuint)(at + d));
+        var c = Vector256.LoadUnsafe(ref count, (nuint)(at + d));
+        var alive = ~Vector256.Equals(v, dead).AsInt32();
+        // a small wish to keep still, so the runner does not wander when nothing is near
+        v -= Unsafe.Add(ref drift0, Math.Abs(d));
+        for (int i = 0; i < steps; i++)
+        {
+            ref readonly var t = ref Unsafe.Add(ref step0, i * Groups + g);
+            var on = t.Lanes;
+            switch (t.Kind)
+            {
+                case Kind.Group:
+                    c = Pick(on, c + t.Value, c);
+                    v = Pick(on, v + t.Worth, v);
+                    break;
+                case Kind.Coin:
+                case Kind.Star:
+                    v = Pick(on, v + t.Worth, v);
+                    break;
+                case Kind.BombNearCrowd:
+                {
+                    // a follower on a bomb wipes the whole crowd out: keep the crowd's spread clear of it
+                    var crowd = Vector256.ConvertToSingle(c);
+                    var spread = Vector256.Create(0.8f) + Vector256.Create(0.27f) * Vector256.Sqrt(crowd);
+                    var hit = on & Vector256.GreaterThan(c, Vector256<int>.Zero)
+                        & Vector256.LessThan(t.Off, t.HalfWidth + spread).AsInt32();
+                    v = Pick(hit, v - (crowd + Vector256.Create(2f)), v);
+                    c = Pick(hit, Vector256<int>.Zero, c);
+                    break;
+                }
+                case Kind.Enemy:
+                    alive &= ~(on & Vector256.LessThan(c, t.Value));
+                    c = Pick(on, c - t.Value, c);
+                    v = Pick(on, v - t.Worth, v);
+                    break;
+                case Kind.Boss:
+                {
+                    var short_ = on & Vector256.LessThan(c, t.Value);
+                    var cost = Vector256.Create(1000f) + Vector256.ConvertToSingle(t.Value - c);
+                    v = Pick(short_, v - cost, v);
+                    break;
+                }
+            }
+        }
+        return new Way { V = Pick(alive, v, dead), C = c & alive, L = Pick(alive, lane + Vector256.Create(d), Vector256.Create(-1)) };
+    }
+
+    /// <summary>The later way where it brings more score, or as much with more crowd; else the earlier one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Way Better(in Way earlier, in Way later)
+    {
+        var take = (Vector256.GreaterThan(later.V, earlier.V)
+            | (Vector256.Equals(later.V, earlier.V) & Vector256.GreaterThan(later.C, earlier.C).AsSingle())).AsInt32();
+        return new Way { V = Pick(take, later.V, earlier.V), C = Pick(take, later.C, earlier.C), L = Pick(take, later.L, earlier.L) };
     }
 
     /// <summary>
