@@ -20,6 +20,6 @@ public sealed partial class Transform
         if (q != _localRotation) { Version++; turned = true; }
         else turned = !Same(q, _localRotation);
         if (turned) _localRotation = q;
-        if (changed || turned) PoseChanged();
+        if (changed || turned) PoseChanged((changed ? KeptPosition : 0) | (turned ? KeptRotation : 0));
     }
 }

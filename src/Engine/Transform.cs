@@ -14,12 +14,12 @@ public sealed partial class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // World values kept from the last read, each with its bit in _kept. A change of local pose drops this
-    // transform's own; a change of pose or parent above drops everything kept below it. _keeps marks a
+    // World values kept from the last read, each with its bit in _kept. A change of local position drops
+    // this transform's own world position (its world rotation and scale do not come from it), and so on for
+    // rotation and scale; a change of pose or parent above drops everything kept below it. _keeps marks a
     // transform that keeps something, itself or below: every transform above one that keeps is marked
     // too, so dropping walks only the marked part of the tree; _childKeeps tells that a child is marked.
     private const int KeptPosition = 1, KeptRotation = 2, KeptScale = 4, KeptToLocal = 8;
-    private const int KeptFromAbove = KeptToLocal;
     private int _kept;
     private bool _keeps, _childKeeps;
     // at 0 (not -0), unturned and unscaled, to the bit: a point comes through unchanged
@@ -51,7 +51,7 @@ public sealed partial class Transform
             if (value != _localPosition) Version++;
             else if (Same(value, _localPosition)) return;
             _localPosition = value;
-            PoseChanged();
+            PoseChanged(KeptPosition);
         }
     }
 
@@ -64,7 +64,7 @@ public sealed partial class Transform
             if (q != _localRotation) Version++;
             else if (Same(q, _localRotation)) return;
             _localRotation = q;
-            PoseChanged();
+            PoseChanged(KeptRotation);
         }
     }
 
@@ -76,7 +76,7 @@ public sealed partial class Transform
             if (value != _localScale) Version++;
             else if (Same(value, _localScale)) return;
             _localScale = value;
-            PoseChanged();
+            PoseChanged(KeptScale);
         }
     }
 
@@ -228,13 +228,22 @@ public sealed partial class Transform
         }
     }
 
-    /// <summary>This transform's local pose changed: its own world values go, and all kept below it.</summary>
-    private void PoseChanged()
+    /// <summary>
+    /// This transform's local position, rotation or both changed (as the pose setters set them, the scale never):
+    /// its own world position and rotation go, and all kept below it.
+    /// </summary>
+    private void PoseChanged() => PoseChanged(KeptPosition | KeptRotation);
+
+    /// <summary>
+    /// Part of this transform's local pose changed: the world values of its own that come from that part go (its
+    /// world position from its local position, and so on), and all kept below it.
+    /// </summary>
+    private void PoseChanged(int dropped)
     {
         _untouched = Untouched();
         if (_sleepHere || _sleepBelow) WakeSleepers();
         if (!_keeps) return;
-        _kept &= KeptFromAbove;
+        _kept &= ~dropped;
         if (_childKeeps) DropBelow();
     }
 

@@ -14,12 +14,20 @@ internal struct TransformStamp
 
     public void Take(Transform t)
     {
-        _taken = false;
-        _t0 = t; _v0 = t.Version;
-        _t1 = t.Parent; _v1 = _t1?.Version ?? 0;
-        _t2 = _t1?.Parent; _v2 = _t2?.Version ?? 0;
-        _t3 = _t2?.Parent; _v3 = _t3?.Version ?? 0;
-        _taken = _t3 == null || _t3.Parent == null;
+        // the chain's transforms are written only when they differ from the last stamp's: most of the time only
+        // the versions move
+        var t1 = t.Parent;
+        var t2 = t1?.Parent;
+        var t3 = t2?.Parent;
+        if (_t0 != t) _t0 = t;
+        if (_t1 != t1) _t1 = t1;
+        if (_t2 != t2) _t2 = t2;
+        if (_t3 != t3) _t3 = t3;
+        _v0 = t.Version;
+        _v1 = t1?.Version ?? 0;
+        _v2 = t2?.Version ?? 0;
+        _v3 = t3?.Version ?? 0;
+        _taken = t3 == null || t3.Parent == null;
     }
 
     public void Clear()

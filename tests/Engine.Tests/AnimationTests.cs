@@ -74,6 +74,7 @@ public class AnimationTests
     [InlineData("the state plays through", "Idle")]
     [InlineData("a transition is added", "BackAway")]
     [InlineData("the same value is set again", "Hold")]
+    [InlineData("a state is played", "Run")]
     public void A_quiet_animator_wakes_when_what_its_transitions_read_changes(string change, string expected)
     {
         var controller = new AnimatorController()
@@ -98,6 +99,11 @@ public class AnimationTests
             case "the state plays through": host.RunSeconds(0.5f); break;
             case "a transition is added": controller.AddAnyStateTransition("BackAway"); break;
             case "the same value is set again": a.SetBool("IsRunning", false); break;
+            case "a state is played":
+                a.SetBool("IsRunning", true);
+                host.RunFrames(2);              // to Run, and quiet there
+                a.Play("Hold");                 // whose way to Run holds at once
+                break;
         }
         host.RunFrames(2);
         Assert.Equal(expected, a.CurrentStateName);

@@ -113,7 +113,8 @@ public class TransformTests
         (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
 
     public static TheoryData<string> Changes => new() { "top moves", "middle turns", "middle scales", "leaf moves", "middle scale to -0",
-        "top to -0", "leaf reparented", "middle reparented keeping world", "middle detached", "middle rotation set in world" };
+        "top to -0", "leaf reparented", "middle reparented keeping world", "middle detached", "middle rotation set in world",
+        "middle moves", "leaf turns", "leaf scales", "middle moves, turns and scales one by one", "middle pose set" };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -150,6 +151,16 @@ public class TransformTests
             case "middle reparented keeping world": middle.Transform.SetParent(other.Transform, true); break;
             case "middle detached": middle.Transform.SetParent(null, false); break;
             case "middle rotation set in world": middle.Transform.Rotation = Maths.Euler(0, 10, 0); break;
+            // a part of the local pose changed: what comes from the other parts is kept
+            case "middle moves": middle.Transform.LocalPosition = new Vector3(0.3f, 0.5f, 1.9f); break;
+            case "leaf turns": leaf.Transform.LocalRotation = Maths.Euler(0, 12, 0); break;
+            case "leaf scales": leaf.Transform.LocalScale = new Vector3(2, 1, 1); break;
+            case "middle moves, turns and scales one by one":
+                middle.Transform.LocalPosition = new Vector3(0.3f, 0.5f, 1.9f); ReadAll();
+                middle.Transform.LocalRotation = Maths.Euler(0, 12, 3); ReadAll();
+                middle.Transform.LocalScale = new Vector3(1, 2, 3);
+                break;
+            case "middle pose set": middle.Transform.SetLocalPose(new Vector3(0.3f, 0.5f, 1.9f), Maths.Euler(0, 12, 3)); break;
         }
         foreach (var t in all)
         {

@@ -21,34 +21,40 @@ public sealed class Animator : Behaviour
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> MoveOverrides = new();
 
+    // what every step reads comes first and stays together; the rest sits in _k
     private AnimatorController _controller;
-    // parameter values by the controller's slot; a slot the controller had not declared when it was set holds nothing
-    [NonCopied] private float[] _values = Array.Empty<float>();
-    [NonCopied] private AnimatorParameterType[] _types = Array.Empty<AnimatorParameterType>();
-    [NonCopied] private bool[] _declared = Array.Empty<bool>();
-    [NonCopied] private HashSet<string> _reported = new(StringComparer.Ordinal);
     [NonCopied] private AnimatorState _state;
+    [NonCopied] private Transform _transform;
+    // the first script on this object that overrides OnAnimatorMove (see _k.Movers)
+    [NonCopied] private Script _firstMover;
+    [NonCopied] private Tables _k = new();
     [NonCopied] internal AnimationSystem System;
-    // the current state's own transitions, looked up again when the state or the controller's transitions change
-    [NonCopied] private List<AnimatorController.CompiledTransition> _own;
-    [NonCopied] private AnimatorState _ownFor;
-    [NonCopied] private AnimatorController _ownIn;
-    [NonCopied] private int _ownRevision = -1;
     // bumped whenever a parameter value or the declared set changes
     [NonCopied] private int _valuesRevision;
-    // the last step found no transition to fire: with the same values, state, controller and end of
-    // state, the next one finds none either
-    [NonCopied] private int _quietValues = -1;
-    [NonCopied] private AnimatorState _quietState;
-    [NonCopied] private AnimatorController _quietIn;
-    [NonCopied] private int _quietRevision = -1;
+    // the last step found no transition to fire, and since then no value, the state or the controller has
+    // changed: with the same transitions and end of state, the next one finds none either
+    [NonCopied] private bool _quiet;
     [NonCopied] private bool _quietEnded;
-    // the scripts on this object that override OnAnimatorMove, in component order; the runtime says when
-    // one joins or leaves the object
-    [NonCopied] private Script[] _movers;
-    [NonCopied] private Script _firstMover;
+    [NonCopied] private int _quietRevision;
+    // the runtime says when a script that overrides OnAnimatorMove joins or leaves the object
     [NonCopied] private bool _moversKnown;
-    [NonCopied] private Transform _transform;
+
+    /// <summary>What a step reads only once something has changed.</summary>
+    private sealed class Tables
+    {
+        // parameter values by the controller's slot; a slot the controller had not declared when it was set holds nothing
+        public float[] Values = Array.Empty<float>();
+        public AnimatorParameterType[] Types = Array.Empty<AnimatorParameterType>();
+        public bool[] Declared = Array.Empty<bool>();
+        public readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+        // the current state's own transitions, looked up again when the state or the controller's transitions change
+        public List<AnimatorController.CompiledTransition> Own;
+        public AnimatorState OwnFor;
+        public AnimatorController OwnIn;
+        public int OwnRevision = -1;
+        // the scripts on this object that override OnAnimatorMove, in component order
+        public Script[] Movers;
+    }
 
     public AnimatorController Controller
     {
@@ -94,6 +100,7 @@ public sealed class Animator : Behaviour
         var s = _controller?.GetState(state);
         if (s == null) { Report(state, "state"); return; }
         _state = s;
+        _quiet = false;
         StateTime = 0;
     }
 
@@ -123,38 +130,41 @@ public sealed class Animator : Behaviour
 
     private int SlotOf(string name) => _controller?.SlotOf(name) ?? -1;
 
-    private bool Declared(int slot) => (uint)slot < (uint)_declared.Length && _declared[slot];
+    private bool Declared(int slot) => (uint)slot < (uint)_k.Declared.Length && _k.Declared[slot];
 
     private void Set(string name, AnimatorParameterType type, float v)
     {
         int slot = SlotOf(name);
-        if (!Declared(slot) || _types[slot] != type) { Report(name, type.ToString().ToLowerInvariant() + " parameter"); return; }
+        if (!Declared(slot) || _k.Types[slot] != type) { Report(name, type.ToString().ToLowerInvariant() + " parameter"); return; }
         SetSlot(slot, v);
     }
 
     private void SetSlot(int slot, float v)
     {
-        if (BitConverter.SingleToInt32Bits(_values[slot]) == BitConverter.SingleToInt32Bits(v)) return;
-        _values[slot] = v;
+        var values = _k.Values;
+        if (BitConverter.SingleToInt32Bits(values[slot]) == BitConverter.SingleToInt32Bits(v)) return;
+        values[slot] = v;
         _valuesRevision++;
+        _quiet = false;
         ParametersChanged?.Invoke();
     }
 
     private float Get(string name, AnimatorParameterType type)
     {
         int slot = SlotOf(name);
-        if (!Declared(slot) || _types[slot] != type) { Report(name, type.ToString().ToLowerInvariant() + " parameter"); return 0; }
-        return _values[slot];
+        if (!Declared(slot) || _k.Types[slot] != type) { Report(name, type.ToString().ToLowerInvariant() + " parameter"); return 0; }
+        return _k.Values[slot];
     }
 
     private void Report(string name, string what)
     {
-        if (_reported.Add(what + ":" + name)) Runtime.Log.Warning($"animator on '{Name}' has no {what} '{name}'");
+        if (_k.Reported.Add(what + ":" + name)) Runtime.Log.Warning($"animator on '{Name}' has no {what} '{name}'");
     }
 
     private void Reset()
     {
         _state = null; StateTime = 0;
+        _quiet = false;
         DeclareParameters();
         if (_controller != null) _state = _controller.GetState(_controller.DefaultState);
     }
@@ -163,23 +173,24 @@ public sealed class Animator : Behaviour
     private void DeclareParameters()
     {
         int slots = _controller?.SlotCount ?? 0;
-        _values = new float[slots]; _types = new AnimatorParameterType[slots]; _declared = new bool[slots];
+        var k = _k;
+        k.Values = new float[slots]; k.Types = new AnimatorParameterType[slots]; k.Declared = new bool[slots];
         _valuesRevision++;
+        _quiet = false;
         if (_controller != null)
             // a parameter declared twice takes its last type and default
             foreach (var (n, t, d) in _controller.Parameters)
             {
                 int slot = _controller.SlotOf(n);
                 if (slot < 0 || slot >= slots) continue;
-                _declared[slot] = true; _types[slot] = t; _values[slot] = d;
+                k.Declared[slot] = true; k.Types[slot] = t; k.Values[slot] = d;
             }
         ParametersChanged?.Invoke();
     }
 
     protected internal override void OnAttached()
     {
-        _values ??= Array.Empty<float>(); _types ??= Array.Empty<AnimatorParameterType>(); _declared ??= Array.Empty<bool>();
-        _reported ??= new(StringComparer.Ordinal);
+        _k ??= new Tables();
         _transform = GameObject.Transform;
         System = Runtime.GetSystem<AnimationSystem>();
         System?.Add(this);
@@ -193,9 +204,10 @@ public sealed class Animator : Behaviour
             foreach (var (n, _, _) in o._controller.Parameters)
             {
                 int from = o._controller.SlotOf(n), to = SlotOf(n);
-                if (o.Declared(from) && Declared(to)) SetSlot(to, o._values[from]);
+                if (o.Declared(from) && Declared(to)) SetSlot(to, o._k.Values[from]);
             }
         _state = o._state; StateTime = o.StateTime;
+        _quiet = false;
     }
 
     protected internal override void OnDetached() => System?.Remove(this);
@@ -212,7 +224,7 @@ public sealed class Animator : Behaviour
         {
             int slot = slots[i];
             if (!Declared(slot)) return false;
-            float v = _values[slot];
+            float v = _k.Values[slot];
             var c = conditions[i];
             switch (c.Type)
             {
@@ -231,23 +243,24 @@ public sealed class Animator : Behaviour
         var next = _controller.GetState(t.To);
         if (next == null) { Report(t.To, "state"); return; }
         _state = next;
+        _quiet = false;
         StateTime = 0;
     }
 
     internal void Step(float dt)
     {
-        if (_controller == null || _state == null) return;
-        bool ended = !(StateTime < _state.Length);
-        if (_quietValues != _valuesRevision || _quietState != _state || _quietIn != _controller
-            || _quietRevision != _controller.TransitionRevision || _quietEnded != ended)
+        var state = _state;
+        var controller = _controller;
+        if (controller == null || state == null) return;
+        bool ended = !(StateTime < state.Length);
+        if (!_quiet || _quietEnded != ended || _quietRevision != controller.TransitionRevision)
         {
-            var before = _state;
             int revision = _valuesRevision;
             Transition();
-            if (_state == before && _valuesRevision == revision)
+            // quiet once a look changed nothing: the values, state and controller it saw stand until one of them is set
+            if (_state == state && _valuesRevision == revision && _controller == controller)
             {
-                _quietValues = revision; _quietState = before; _quietIn = _controller;
-                _quietRevision = _controller.TransitionRevision; _quietEnded = ended;
+                _quiet = true; _quietEnded = ended; _quietRevision = controller.TransitionRevision;
             }
         }
         float step = dt * Speed;
@@ -281,14 +294,15 @@ public sealed class Animator : Behaviour
             if (t.Transition.To != _state.Name) Fire(t);
             return;
         }
-        if (_ownFor != _state || _ownIn != _controller || _ownRevision != _controller.TransitionRevision)
+        var k = _k;
+        if (k.OwnFor != _state || k.OwnIn != _controller || k.OwnRevision != _controller.TransitionRevision)
         {
-            _ownIn = _controller;
-            _own = _controller.TransitionsFrom(_state.Name);
-            _ownFor = _state;
-            _ownRevision = _controller.TransitionRevision;
+            k.OwnIn = _controller;
+            k.Own = _controller.TransitionsFrom(_state.Name);
+            k.OwnFor = _state;
+            k.OwnRevision = _controller.TransitionRevision;
         }
-        var own = _own;
+        var own = k.Own;
         if (own == null) return;
         for (int i = 0; i < own.Count; i++)
             if (Holds(own[i])) { Fire(own[i]); return; }
@@ -301,7 +315,7 @@ public sealed class Animator : Behaviour
         var first = _firstMover;
         if (first == null) return null;
         if (first.IsActiveAndEnabled && first.Started) return first;
-        var movers = _movers;
+        var movers = _k.Movers;
         for (int i = 1; i < movers.Length; i++)
         {
             var s = movers[i];
@@ -320,7 +334,7 @@ public sealed class Animator : Behaviour
         n = 0;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Script s && OverridesMove(s)) movers[n++] = s;
-        _movers = movers;
+        _k.Movers = movers;
         _firstMover = n == 0 ? null : movers[0];
         _moversKnown = true;
     }

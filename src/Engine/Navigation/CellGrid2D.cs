@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Headcount.Engine;
 
@@ -27,9 +28,10 @@ internal sealed class CellGrid2D
 
     public void Build(Vector2[] points, int count, float cellSize)
     {
-        if (_order.Length < count)
+        // room past the last place for the four candidates the pair search reads at a time
+        if (_order.Length < count + Lanes)
         {
-            int size = Math.Max(count, _order.Length * 2);
+            int size = Math.Max(count + Lanes, _order.Length * 2);
             _order = new int[size]; _sortedPos = new Vector2[size]; _cellOfPoint = new int[size];
         }
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
@@ -61,29 +63,31 @@ internal sealed class CellGrid2D
         Array.Clear(_cellStart, 0, cellCount + 1);
 
         // counting sort by cell: count, turn the counts into starts, then place the points in rising order
+        ref int start = ref MemoryMarshal.GetArrayDataReference(_cellStart);
+        ref int cellOf = ref MemoryMarshal.GetArrayDataReference(_cellOfPoint);
+        ref Vector2 point = ref MemoryMarshal.GetArrayDataReference(points);
+        float x0 = _minX, z0 = _minZ, inv = _inv;
+        int lastX = _width - 1, lastZ = _height - 1, width = _width;
+        if ((uint)count > (uint)points.Length) throw new ArgumentOutOfRangeException(nameof(count));
         for (int i = 0; i < count; i++)
         {
-            int c = CellIndex(points[i]);
-            _cellOfPoint[i] = c;
-            _cellStart[c + 1]++;
+            var p = Unsafe.Add(ref point, i);
+            int c = Math.Clamp((int)((p.Y - z0) * inv), 0, lastZ) * width + Math.Clamp((int)((p.X - x0) * inv), 0, lastX);
+            Unsafe.Add(ref cellOf, i) = c;
+            Unsafe.Add(ref start, c + 1)++;
         }
-        for (int c = 0; c < cellCount; c++) _cellStart[c + 1] += _cellStart[c];
+        for (int c = 0; c < cellCount; c++) Unsafe.Add(ref start, c + 1) += Unsafe.Add(ref start, c);
+        ref int order = ref MemoryMarshal.GetArrayDataReference(_order);
+        ref Vector2 sorted = ref MemoryMarshal.GetArrayDataReference(_sortedPos);
         for (int i = 0; i < count; i++)
         {
-            int at = _cellStart[_cellOfPoint[i]]++;
-            _order[at] = i;
-            _sortedPos[at] = points[i];
+            int at = Unsafe.Add(ref start, Unsafe.Add(ref cellOf, i))++;
+            Unsafe.Add(ref order, at) = i;
+            Unsafe.Add(ref sorted, at) = Unsafe.Add(ref point, i);
         }
         // the starts moved up by one cell while placing: shift them back
-        for (int c = cellCount; c > 0; c--) _cellStart[c] = _cellStart[c - 1];
+        for (int c = cellCount; c > 0; c--) Unsafe.Add(ref start, c) = Unsafe.Add(ref start, c - 1);
         _cellStart[0] = 0;
-    }
-
-    private int CellIndex(Vector2 p)
-    {
-        int x = Math.Clamp((int)((p.X - _minX) * _inv), 0, _width - 1);
-        int z = Math.Clamp((int)((p.Y - _minZ) * _inv), 0, _height - 1);
-        return z * _width + x;
     }
 
     /// <summary>
@@ -105,11 +109,12 @@ internal sealed class CellGrid2D
                 // the rest of the row for each place: rowEnd - k - 1 summed over k in [s, e)
                 candidates += m * (rowEnd - 1) - (s + e - 1) * m / 2 + m * (to - from);
             }
-        Room((int)Math.Min(candidates, int.MaxValue), ref first, ref second);
+        Room((int)Math.Min(candidates + Lanes, int.MaxValue), ref first, ref second);
         ref int a = ref MemoryMarshal.GetArrayDataReference(first);
         ref int b = ref MemoryMarshal.GetArrayDataReference(second);
         ref int order = ref MemoryMarshal.GetArrayDataReference(_order);
         ref Vector2 sorted = ref MemoryMarshal.GetArrayDataReference(_sortedPos);
+        var vCut2 = Vector256.Create(cut2);
         int n = 0;
         // cell by cell, which is place by place
         for (int cz = 0; cz < height; cz++)
@@ -120,29 +125,43 @@ internal sealed class CellGrid2D
                 {
                     int i = Unsafe.Add(ref order, k);
                     var p = Unsafe.Add(ref sorted, k);
-                    // every candidate is written, the lower index first, and kept (by moving on) only when near:
-                    // no guessing which; the sum of the squares is the squared length to the bit
-                    for (int q = k + 1; q < rowEnd; q++)
-                    {
-                        int j = Unsafe.Add(ref order, q);
-                        var d = p - Unsafe.Add(ref sorted, q);
-                        int less = (i - j) & ((i - j) >> 31);
-                        Unsafe.Add(ref a, n) = j + less;
-                        Unsafe.Add(ref b, n) = i - less;
-                        n += d.X * d.X + d.Y * d.Y < cut2 ? 1 : 0;
-                    }
-                    for (int q = from; q < to; q++)
-                    {
-                        int j = Unsafe.Add(ref order, q);
-                        var d = p - Unsafe.Add(ref sorted, q);
-                        int less = (i - j) & ((i - j) >> 31);
-                        Unsafe.Add(ref a, n) = j + less;
-                        Unsafe.Add(ref b, n) = i - less;
-                        n += d.X * d.X + d.Y * d.Y < cut2 ? 1 : 0;
-                    }
+                    var here = Vector256.Create(p.X, p.Y, p.X, p.Y, p.X, p.Y, p.X, p.Y);
+                    n = Near(i, here, vCut2, k + 1, rowEnd, ref order, ref sorted, ref a, ref b, n);
+                    n = Near(i, here, vCut2, from, to, ref order, ref sorted, ref a, ref b, n);
                 }
             }
         count = n;
+    }
+
+    private const int Lanes = 4;
+
+    /// <summary>
+    /// The candidates of one run of sorted places for the point i at here: every one written, the lower index
+    /// first, and kept (by moving on) only when nearer than the cutoff, so that no branch guesses which. Four
+    /// at a time: each lane's sum of the squares is the squared length of a pair worked out alone, to the bit;
+    /// the lanes past the run's end are written and not kept.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Near(int i, Vector256<float> here, Vector256<float> cut2, int q, int end, ref int order, ref Vector2 sorted, ref int a, ref int b, int n)
+    {
+        ref float flat = ref Unsafe.As<Vector2, float>(ref sorted);
+        for (; q < end; q += Lanes)
+        {
+            var d = here - Vector256.LoadUnsafe(ref flat, (nuint)(2 * q));
+            var sq = d * d;
+            var sum = sq + Vector256.Shuffle(sq, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6));
+            uint near = Vector256.LessThan(sum, cut2).ExtractMostSignificantBits();
+            int left = end - q;
+            for (int l = 0; l < Lanes; l++)
+            {
+                int j = Unsafe.Add(ref order, q + l);
+                int less = (i - j) & ((i - j) >> 31);
+                Unsafe.Add(ref a, n) = j + less;
+                Unsafe.Add(ref b, n) = i - less;
+                n += (int)(near >> (2 * l)) & (l < left ? 1 : 0);
+            }
+        }
+        return n;
     }
 
     /// <summary>A cell's run of sorted places, the end of the run of the cell and the next one in its row, and the run of the three cells below it.</summary>

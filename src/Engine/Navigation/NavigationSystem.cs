@@ -26,7 +26,8 @@ public sealed class NavigationSystem : IFrameSystem
 {
     private readonly MemberList<NavAgent> _members = new();
     private readonly CellGrid2D _grid = new();
-    private NavAgent[] _live = new NavAgent[64];
+    // each agent's place among the live agents in joining order (_joined, _joinedTf), by the slot it is worked on in
+    private int[] _src = new int[64];
     private Vector2[] _pos = new Vector2[64], _vel = new Vector2[64], _push = new Vector2[64];
     private float[] _y = new float[64], _radius = new float[64];
     // each agent's settings, read once per step so that steering does not walk the objects again
@@ -54,6 +55,7 @@ public sealed class NavigationSystem : IFrameSystem
     // after it until an agent joins or leaves the members or starts or stops being live (_liveVersion):
     // the agents that wait switched off cost nothing while nobody changes
     private NavAgent[] _joined = new NavAgent[64];
+    private Transform[] _joinedTf = new Transform[64];
     private int _joinedCount, _liveVersion, _joinedVersion = -1;
     // two live agents on one object (found with _seen when the live agents are gathered anew)
     private bool _sharedObjects;
@@ -64,11 +66,12 @@ public sealed class NavigationSystem : IFrameSystem
     private bool[] _groundOk = new bool[64];
     // each agent's parents (an index into _chains), or NoParent, or MovingParents
     private int[] _chainOf = new int[64];
-    // for the write back: each agent's transform, whether it turns to face its way and how fast, and the turn
-    private Transform[] _tf = new Transform[64];
+    // for the write back: whether each agent turns to face its way and how fast, its local rotation as the
+    // step found it (nothing turns it before the write back), and the turn
     private bool[] _turning = new bool[64], _turns = new bool[64];
     private float[] _angular = new float[64];
-    private Quaternion[] _to = new Quaternion[64], _rot = new Quaternion[64];
+    private Quaternion[] _to = new Quaternion[64], _rot = new Quaternion[64], _localTurn = new Quaternion[64], _from = new Quaternion[64];
+    private float[] _cos = new float[64];
     private readonly ParentChains _chains = new();
 
     public NeighbourSearch Search { get; set; } = NeighbourSearch.Grid;
@@ -95,7 +98,7 @@ public sealed class NavigationSystem : IFrameSystem
 
     public void SceneUnloaded(Runtime runtime)
     {
-        Array.Clear(_live); Array.Clear(_joined); Array.Clear(_tf);
+        Array.Clear(_joined); Array.Clear(_joinedTf);
         _chains.Begin();
         _slotCount = 0;
         _joinedVersion = _liveVersion - 1;
@@ -114,17 +117,17 @@ public sealed class NavigationSystem : IFrameSystem
     {
         // room for a dense crowd's pairs from the start, so that the list seldom has to grow
         if (_pairA.Length < 8 * n) { _pairA = new int[16 * n]; _pairB = new int[16 * n]; }
-        if (_live.Length >= n) return;
+        if (_src.Length >= n) return;
         int size = n * 2;
-        Array.Resize(ref _live, size); Array.Resize(ref _pos, size); Array.Resize(ref _vel, size); Array.Resize(ref _push, size);
+        Array.Resize(ref _src, size); Array.Resize(ref _pos, size); Array.Resize(ref _vel, size); Array.Resize(ref _push, size);
         Array.Resize(ref _y, size); Array.Resize(ref _radius, size);
         Array.Resize(ref _dest, size); Array.Resize(ref _going, size);
         Array.Resize(ref _speed, size); Array.Resize(ref _accel, size); Array.Resize(ref _stopping, size); Array.Resize(ref _weight, size);
         Array.Resize(ref _slot, size); Array.Resize(ref _nextSlot, size);
         Array.Resize(ref _towards, size); Array.Resize(ref _desired, size); Array.Resize(ref _pairPos, size); Array.Resize(ref _blocked, size);
         Array.Resize(ref _joined, size); Array.Resize(ref _groundAt, size); Array.Resize(ref _groundOk, size); Array.Resize(ref _chainOf, size);
-        Array.Resize(ref _tf, size); Array.Resize(ref _turning, size); Array.Resize(ref _turns, size); Array.Resize(ref _angular, size);
-        Array.Resize(ref _to, size); Array.Resize(ref _rot, size);
+        Array.Resize(ref _joinedTf, size); Array.Resize(ref _turning, size); Array.Resize(ref _turns, size); Array.Resize(ref _angular, size);
+        Array.Resize(ref _to, size); Array.Resize(ref _rot, size); Array.Resize(ref _localTurn, size); Array.Resize(ref _from, size); Array.Resize(ref _cos, size);
     }
 
     private void StepAgents(float dt, GroundMap ground)
@@ -175,8 +178,9 @@ public sealed class NavigationSystem : IFrameSystem
             int n = 0;
             foreach (var a in CollectionsMarshal.AsSpan(agents))
                 if (a.IsActiveAndEnabled) joined[n++] = a;
-            if (n < _joinedCount) Array.Clear(joined, n, _joinedCount - n);
+            if (n < _joinedCount) { Array.Clear(joined, n, _joinedCount - n); Array.Clear(_joinedTf, n, _joinedCount - n); }
             _joinedCount = n;
+            for (int k = 0; k < n; k++) _joinedTf[k] = joined[k].Transform;
             _sharedObjects = false;
             _seen.Clear();
             for (int k = 0; k < n; k++) _sharedObjects |= !_seen.Add(joined[k].GameObject);
@@ -184,6 +188,7 @@ public sealed class NavigationSystem : IFrameSystem
             _joinedVersion = _liveVersion;
         }
         int live = _joinedCount;
+        var joinedTf = _joinedTf;
         // agents joined or left since the last sort (or the search is brute force): creation order
         sorted = Search == NeighbourSearch.Grid && live == _slotCount;
         _count = 0;
@@ -192,12 +197,12 @@ public sealed class NavigationSystem : IFrameSystem
         for (int k = 0; k < live; k++)
         {
             var a = joined[k];
-            var t = a.Transform;
+            var t = joinedTf[k];
             int i = sorted ? _slot[_count] : _count;
             _count++;
-            _live[i] = a;
-            _tf[i] = t;
+            _src[i] = k;
             _turning[i] = a.UpdateRotation;
+            _localTurn[i] = t.LocalRotation;
             _angular[i] = a.AngularSpeed;
             int chain = _chains.Of(t.Parent);
             _chainOf[i] = chain;
@@ -275,7 +280,7 @@ public sealed class NavigationSystem : IFrameSystem
         // two agents on one object: the second turns from where the first left it
         if (_sharedObjects || Plain) { WriteBackOneByOne(dt); return; }
         int count = _count;
-        var vel = _vel; var turns = _turns; var to = _to; var tf = _tf; var chainOf = _chainOf; var live = _live; var rot = _rot;
+        var vel = _vel; var turns = _turns; var to = _to; var chainOf = _chainOf; var src = _src; var joined = _joined; var tf = _joinedTf; var rot = _rot;
         // where each agent faces now: worked out for all before any transform is touched
         for (int i = 0; i < count; i++)
         {
@@ -284,25 +289,32 @@ public sealed class NavigationSystem : IFrameSystem
             if (turns[i]) to[i] = Maths.YawTowards(v.X, v.Y);
         }
 
-        // the turns of the agents whose parents hold still (those under moving parents turn in the write below)
+        // the turns of the agents whose parents hold still (those under moving parents turn in the write below):
+        // first where each faces now and the cosine to where it is to face, then the turns themselves
+        var from = _from; var cos = _cos;
+        for (int i = 0; i < count; i++)
+        {
+            int chain = chainOf[i];
+            if (!turns[i] || chain == ParentChains.MovingParents) continue;
+            var f = chain == ParentChains.NoParent ? _localTurn[i] : _chains.WorldRotation(chain, _localTurn[i]);
+            from[i] = f;
+            cos[i] = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(f), Quaternion.Normalize(to[i])));
+        }
         float lastTurn = float.NaN, wholeTurnCos = 2f;
         for (int i = 0; i < count; i++)
         {
-            if (!turns[i]) continue;
             int chain = chainOf[i];
-            if (chain == ParentChains.MovingParents) continue;
+            if (!turns[i] || chain == ParentChains.MovingParents) continue;
             float turn = _angular[i] * dt;
             if (BitConverter.SingleToInt32Bits(turn) != BitConverter.SingleToInt32Bits(lastTurn)) { lastTurn = turn; wholeTurnCos = WholeTurnCos(turn); }
-            var t = tf[i];
-            rot[i] = chain == ParentChains.NoParent
-                ? RotateTowards(t.LocalRotation, to[i], turn, wholeTurnCos)
-                : _chains.LocalRotation(chain, RotateTowards(_chains.WorldRotation(chain, t), to[i], turn, wholeTurnCos));
+            var q = TurnWithCos(from[i], to[i], turn, wholeTurnCos, cos[i]);
+            rot[i] = chain == ParentChains.NoParent ? q : _chains.LocalRotation(chain, q);
         }
 
         for (int i = 0; i < count; i++)
         {
-            var a = live[i];
-            var t = tf[i];
+            var a = joined[src[i]];
+            var t = tf[src[i]];
             var p3 = new Vector3(_pos[i].X, _y[i], _pos[i].Y);
             int chain = chainOf[i];
             var v = vel[i];
@@ -325,8 +337,6 @@ public sealed class NavigationSystem : IFrameSystem
             if (localPlace) t.SetLocalPose(local, rot[i]);
             else { t.Position = p3; t.LocalRotation = rot[i]; }
         }
-        Array.Clear(_live, 0, count);
-        Array.Clear(_tf, 0, count);
     }
 
     /// <summary>The write back agent after agent, each turn read right before it is written.</summary>
@@ -335,9 +345,9 @@ public sealed class NavigationSystem : IFrameSystem
         float lastTurn = float.NaN, wholeTurnCos = 2f;
         for (int i = 0; i < _count; i++)
         {
-            var a = _live[i];
+            var a = _joined[_src[i]];
             var p3 = new Vector3(_pos[i].X, _y[i], _pos[i].Y);
-            var t = _tf[i];
+            var t = _joinedTf[_src[i]];
             int chain = _chainOf[i];
             if (chain == ParentChains.NoParent) t.LocalPosition = p3;
             else _chains.SetWorldPosition(chain, t, p3);
@@ -351,8 +361,6 @@ public sealed class NavigationSystem : IFrameSystem
             else if (chain == ParentChains.MovingParents) t.Rotation = RotateTowards(t.Rotation, to, turn, wholeTurnCos);
             else _chains.SetWorldRotation(chain, t, RotateTowards(_chains.WorldRotation(chain, t), to, turn, wholeTurnCos));
         }
-        Array.Clear(_live, 0, _count);
-        Array.Clear(_tf, 0, _count);
     }
 
     /// <summary>
@@ -360,9 +368,12 @@ public sealed class NavigationSystem : IFrameSystem
     /// where that works it out a second time for the angle. A turn well within the step's reach (its
     /// cosine at least <paramref name="wholeTurnCos"/>) is taken whole without working out its angle.
     /// </summary>
-    internal static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees, float wholeTurnCos)
+    internal static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees, float wholeTurnCos) =>
+        TurnWithCos(from, to, maxDegrees, wholeTurnCos, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(from), Quaternion.Normalize(to))));
+
+    /// <summary><see cref="RotateTowards"/> with the cosine between the two rotations, as it works it out, given.</summary>
+    private static Quaternion TurnWithCos(Quaternion from, Quaternion to, float maxDegrees, float wholeTurnCos, float cos)
     {
-        float cos = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(from), Quaternion.Normalize(to)));
         if (cos >= 1f) return to;
         // below 1 the cosine is at most 1 - 2^-24, whose angle is far above the 1e-4 degrees taken as none
         if (cos >= wholeTurnCos) return SlerpWhole(from, to);
@@ -397,7 +408,8 @@ public sealed class NavigationSystem : IFrameSystem
             float omega = MathF.Acos(cos);
             float sin = MathF.Sin(omega);
             float inv = 1f / sin;
-            s1 = MathF.Sin(0f * omega) * inv;
+            // the sine of +0 is +0 (and of a NaN a NaN, which goes through it as it is)
+            s1 = !float.IsNaN(omega) ? 0f * inv : MathF.Sin(0f * omega) * inv;
             s2 = sin * inv * sign;
         }
         return from * s1 + to * s2;

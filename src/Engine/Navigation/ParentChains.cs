@@ -119,6 +119,9 @@ internal sealed class ParentChains
     /// <summary>The world rotation of a transform under a kept chain, as <see cref="Transform.Rotation"/> gives it.</summary>
     public Quaternion WorldRotation(int chain, Transform t) => Quaternion.Normalize(_rotation[chain] * t.LocalRotation);
 
+    /// <summary>The world rotation of a transform under a kept chain whose local rotation is this.</summary>
+    public Quaternion WorldRotation(int chain, Quaternion local) => Quaternion.Normalize(_rotation[chain] * local);
+
     /// <summary>Turns a transform under a kept chain to a world rotation, as setting <see cref="Transform.Rotation"/> does.</summary>
     public void SetWorldRotation(int chain, Transform t, Quaternion world) => t.LocalRotation = LocalRotation(chain, world);
 
