@@ -71,6 +71,38 @@ public class GroundHeightTests
         Assert.True(AgreeEverywhere(map, -40, -40, 40, 140, 5) > 100000);
     }
 
+    [Theory]
+    [MemberData(nameof(Grounds))]
+    public void Every_point_of_a_square_of_even_ground_has_the_square_s_height(string ground)
+    {
+        using var host = TestWorld.Create(() => Lay(ground));
+        host.RunFrames(1);
+        var map = host.Runtime.GetSystem<PhysicsWorld>().Ground;
+        var rnd = new Random(9);
+        int squares = 0;
+        for (int n = 0; n < 20000; n++)
+        {
+            float x = (float)rnd.NextDouble() * 80 - 40, z = (float)rnd.NextDouble() * 180 - 40;
+            bool found = map.TryGetHeightIn(x, z, out float h, out var sq);
+            bool plain = map.TryGetHeight(x, z, out float plainH);
+            Assert.True(found == plain && Bits(h) == Bits(plainH), $"({x}, {z})");
+            if (float.IsPositiveInfinity(sq.X)) continue;
+            squares++;
+            Assert.True(found && x >= sq.X && z >= sq.Y && x < sq.Z && z < sq.W, $"({x}, {z}) outside its square {sq}");
+            // its corners, a hair inside its open sides, and points all over it
+            var points = new List<Vector2> { new(sq.X, sq.Y), new(MathF.BitDecrement(sq.Z), MathF.BitDecrement(sq.W)), new(sq.X, MathF.BitDecrement(sq.W)), new(MathF.BitDecrement(sq.Z), sq.Y) };
+            for (int k = 0; k < 8; k++) points.Add(new Vector2(sq.X + (sq.Z - sq.X) * (float)rnd.NextDouble(), sq.Y + (sq.W - sq.Y) * (float)rnd.NextDouble()));
+            foreach (var p in points)
+            {
+                Assert.True(p.X >= sq.X && p.Y >= sq.Y && p.X < sq.Z && p.Y < sq.W);
+                bool fromPieces = map.HeightFromPieces(p.X, p.Y, out float expected);
+                Assert.True(map.TryGetHeight(p.X, p.Y, out float at) && Bits(at) == Bits(h), $"{p} in the square of ({x}, {z}): {at}, not {h}");
+                Assert.True(fromPieces && Bits(expected) == Bits(h), $"{p} in the square of ({x}, {z}): the pieces give {expected}, not {h}");
+            }
+        }
+        Assert.True(squares > 100, $"only {squares} squares");
+    }
+
     [Fact]
     public void Heights_follow_the_ground_when_it_moves_turns_or_changes()
     {

@@ -154,6 +154,50 @@ public sealed class GroundMap
         return HeightFromPieces(x, z, out height);
     }
 
+    /// <summary>No square: holds no point.</summary>
+    internal static readonly Vector4 NoSquare = new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
+
+    /// <summary>
+    /// <see cref="TryGetHeight"/>, and a square (min x, min z, max x, max z; the max sides open) around the point
+    /// in which every point answers the same, where the answer came from a cell or part of one that a flat
+    /// piece covers; else <see cref="NoSquare"/>. Cells next to the zero lines give none: there the cell of
+    /// the tiniest numbers is not told by the square.
+    /// </summary>
+    internal bool TryGetHeightIn(float x, float z, out float height, out Vector4 square)
+    {
+        square = NoSquare;
+        if (!_frozen) Refresh();
+        if (_dense && !float.IsNaN(x) && !float.IsNaN(z))
+        {
+            float fx = MathF.Floor(x * InvCellSize), fz = MathF.Floor(z * InvCellSize);
+            int gx = (int)fx - _gridX0, gz = (int)fz - _gridZ0;
+            if ((uint)gx < (uint)_gridW && (uint)gz < (uint)_gridH)
+            {
+                int c = gz * _gridW + gx;
+                // away from the zero lines and from numbers too big for a cell's corners to be exact
+                bool plain = (fx >= 1f || fx <= -2f) && (fz >= 1f || fz <= -2f) && MathF.Abs(fx) < 1 << 20 && MathF.Abs(fz) < 1 << 20;
+                float flat = _cellFlat[c];
+                if (!float.IsNaN(flat))
+                {
+                    height = flat;
+                    if (plain) square = new Vector4(fx * CellSize, fz * CellSize, fx * CellSize + CellSize, fz * CellSize + CellSize);
+                    return true;
+                }
+                int part = Part(x, fx, z, fz);
+                if (((_subCovered[c] >> part) & 1) != 0)
+                {
+                    height = _subHeight[c];
+                    const float side = CellSize / SubCells;
+                    float ax = fx * CellSize + part % SubCells * side, az = fz * CellSize + part / SubCells * side;
+                    if (plain) square = new Vector4(ax, az, ax + side, az + side);
+                    return true;
+                }
+                if (!_subKnown[c]) return HeightInNewCell(c, x, fx, z, fz, out height);
+            }
+        }
+        return HeightFromPieces(x, z, out height);
+    }
+
     /// <summary>Which part of its cell a point falls in (row by row), the floors of the cell's corner given.</summary>
     private static int Part(float x, float cellX, float z, float cellZ) =>
         Math.Clamp((int)((x - cellX * CellSize) * (SubCells / CellSize)), 0, SubCells - 1)
