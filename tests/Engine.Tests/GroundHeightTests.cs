@@ -4,13 +4,13 @@ namespace Headcount.Engine.Tests;
 
 /// <summary>
 /// The ground answers most height queries from what it worked out about its cells (covered whole, or in
-/// parts, by a flat piece): every answer must be the very one the pieces themselves give.
+/// tiles, by a flat piece): every answer must be the very one the pieces themselves give.
 /// </summary>
 public class GroundHeightTests
 {
     private static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
 
-    /// <summary>Every query of a fine grid over the area (with the points a hair off each part's edges) and of random points answers as the pieces do.</summary>
+    /// <summary>Every query of a fine grid over the area (with the points a hair off each tile's edges) and of random points answers as the pieces do.</summary>
     private static int AgreeEverywhere(GroundMap ground, float x0, float z0, float x1, float z1, int seed)
     {
         int checkedPoints = 0;

@@ -29,7 +29,7 @@ public class NavigationStepTests
     {
         var host = TestWorld.Create(() =>
         {
-            // far out, the ground's cells and parts have squares of one height that agents stay in
+            // far out, the ground's cells and tiles have squares of one height that agents stay in
             var centre = kind.EndsWith("far out") ? new Vector3(57f, 0f, -83f) : Vector3.Zero;
             var ground = new GameObject("Ground").AddComponent<WalkableArea>();
             ground.AddRectangle(centre, new Vector2(40, 40));
