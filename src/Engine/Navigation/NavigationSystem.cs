@@ -40,10 +40,11 @@ public sealed class NavigationSystem : IFrameSystem
     private int[] _pairA = new int[256], _pairB = new int[256];
     private int _pairCount;
     // per pair, for the pair passes: offset, combined radii, push, closeness, direction, and a bit a pair for those in range
-    private float[] _pairDx = new float[264], _pairDy = new float[264], _pairContact = new float[264];
-    private float[] _pairPushX = new float[264], _pairPushY = new float[264], _pairClose = new float[264];
-    private float[] _pairNx = new float[264], _pairNy = new float[264];
-    private uint[] _pairNear = new uint[34];
+    // (made at the first step, as big as its pairs need)
+    private float[] _pairDx = Array.Empty<float>(), _pairDy = Array.Empty<float>(), _pairContact = Array.Empty<float>();
+    private float[] _pairPushX = Array.Empty<float>(), _pairPushY = Array.Empty<float>(), _pairClose = Array.Empty<float>();
+    private float[] _pairNx = Array.Empty<float>(), _pairNy = Array.Empty<float>();
+    private uint[] _pairNear = Array.Empty<uint>();
     private float _pairReach;
     private int _count;
     // the slot each agent (by its place among the live agents) is worked on in: the order in which the
@@ -137,9 +138,9 @@ public sealed class NavigationSystem : IFrameSystem
 
     private void StepAgents(float dt, GroundMap ground)
     {
-        _stepGround = ground;
         Gather(ground, out float maxRadius, out float maxSpeed, out bool sorted);
         if (_count == 0) return;
+        _stepGround = ground;
         bool grid = Search == NeighbourSearch.Grid;
 
         // one list of the pairs of agents near each other serves the push of the steering and the overlap
@@ -596,7 +597,7 @@ public sealed class NavigationSystem : IFrameSystem
     {
         if (_pairDx.Length < pairs + 8)
         {
-            int size = Math.Max(pairs + 8, _pairDx.Length * 2);
+            int size = Math.Max(pairs + pairs / 2 + 8, _pairDx.Length * 2);
             _pairDx = new float[size]; _pairDy = new float[size]; _pairContact = new float[size];
             _pairPushX = new float[size]; _pairPushY = new float[size]; _pairClose = new float[size];
             _pairNx = new float[size]; _pairNy = new float[size]; _pairNear = new uint[size / 8 + 1];
