@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Headcount.Engine;
 
@@ -392,6 +393,7 @@ public sealed class PhysicsWorld : IFrameSystem
         CollidersLookedAt = looked;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Steady(Collider c) => c.Slot >= 0 && (_flags[c.Slot] & SteadyFlag) != 0;
 
     private void RebuildLists()
@@ -630,6 +632,7 @@ public sealed class PhysicsWorld : IFrameSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool BoundsOverlap(int i, int j)
     {
         ref var a = ref _bounds[i];
@@ -691,6 +694,7 @@ public sealed class PhysicsWorld : IFrameSystem
         return i < limit ? i : -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int GridCell(float v, float origin, float inv, int cells) => Math.Clamp((int)((v - origin) * inv), 0, cells - 1);
 
     // ----- events -----
