@@ -228,8 +228,11 @@ public sealed partial class Transform
         }
     }
 
-    /// <summary>This transform's local pose changed: its own world values go, and all kept below it.</summary>
-    private void PoseChanged() => PoseChanged(KeptPosition | KeptRotation | KeptScale);
+    /// <summary>
+    /// This transform's local position, rotation or both changed (as the pose setters set them, the scale never):
+    /// its own world position and rotation go, and all kept below it.
+    /// </summary>
+    private void PoseChanged() => PoseChanged(KeptPosition | KeptRotation);
 
     /// <summary>
     /// Part of this transform's local pose changed: the world values of its own that come from that part go (its
@@ -274,6 +277,7 @@ public sealed partial class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        LiveChanges.Bump();
         WakeSleepers();
         ChainChanged();
         GameObject.Runtime.StructureRevision++;
@@ -292,6 +296,7 @@ public sealed partial class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        LiveChanges.Bump();
         WakeSleepers();
         ChainChanged();
         GameObject.Runtime.StructureRevision++;

@@ -15,8 +15,10 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     }
 
     // Pairs stay where they were added; the keys are sorted with each pair's place beside them (_order), so that
-    // sorting moves plain numbers only.
+    // sorting moves plain numbers only. _added holds the keys in the order the pairs were added: a step that adds
+    // the same pairs in the same order as the step before sorts them as that step did.
     private long[] _keys = new long[64], _prevKeys = new long[64];
+    private long[] _added = new long[64], _prevAdded = new long[64];
     private int[] _order = new int[64], _prevOrder = new int[64];
     private Pair[] _pairs = new Pair[64], _prevPairs = new Pair[64];
     private bool[] _entered = new bool[64];
@@ -34,6 +36,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     public void Begin()
     {
         (_keys, _prevKeys) = (_prevKeys, _keys);
+        (_added, _prevAdded) = (_prevAdded, _added);
         (_order, _prevOrder) = (_prevOrder, _order);
         (_pairs, _prevPairs) = (_prevPairs, _pairs);
         _prevCount = _count;
@@ -46,19 +49,29 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
         if (_count == _keys.Length)
         {
             int size = _keys.Length * 2;
-            Array.Resize(ref _keys, size); Array.Resize(ref _pairs, size); Array.Resize(ref _order, size);
-            Array.Resize(ref _prevKeys, size); Array.Resize(ref _prevPairs, size); Array.Resize(ref _prevOrder, size);
+            Array.Resize(ref _keys, size); Array.Resize(ref _pairs, size); Array.Resize(ref _order, size); Array.Resize(ref _added, size);
+            Array.Resize(ref _prevKeys, size); Array.Resize(ref _prevPairs, size); Array.Resize(ref _prevOrder, size); Array.Resize(ref _prevAdded, size);
         }
-        _keys[_count] = ((long)idA << 32) | (uint)idB;
-        _order[_count] = _count;
+        _added[_count] = ((long)idA << 32) | (uint)idB;
         _pairs[_count++] = new Pair { A = a, B = b, SerialA = serialA, SerialB = serialB };
     }
 
     /// <summary>Sorts this step's pairs and marks which of them began on it.</summary>
     public void End()
     {
-        // keys are unique: any sort gives the same order
-        Array.Sort(_keys, _order, 0, _count);
+        var added = _added.AsSpan(0, _count);
+        if (_count == _prevCount && added.SequenceEqual(_prevAdded.AsSpan(0, _count)))
+        {
+            Array.Copy(_prevKeys, _keys, _count);
+            Array.Copy(_prevOrder, _order, _count);
+        }
+        else
+        {
+            added.CopyTo(_keys);
+            for (int i = 0; i < _count; i++) _order[i] = i;
+            // keys are unique: any sort gives the same order
+            Array.Sort(_keys, _order, 0, _count);
+        }
         if (_entered.Length < _count) _entered = new bool[_keys.Length];
         int p = 0;
         for (int i = 0; i < _count; i++)

@@ -60,6 +60,11 @@ public sealed class PhysicsWorld : IFrameSystem
     // broadphase grid over the horizontal plane: each trigger is listed in every cell its bounds cover
     private int[] _cellX0 = new int[16], _cellX1 = new int[16], _cellZ0 = new int[16], _cellZ1 = new int[16];
     private int[] _cellStart = new int[257];
+    // which triggers the grid holds: the steady ones (those of _gridList, kept from step to step while the same), or all
+    private const int GridOfNone = 0, GridOfSteady = 1, GridOfAll = 2;
+    private int _gridHolds;
+    private int[] _gridList = new int[16];
+    private int _gridCount;
     private int[] _entries = new int[256];
     private int _gridWidth, _gridHeight;
     private float _gridMinX, _gridMinZ, _gridInv;
@@ -225,6 +230,7 @@ public sealed class PhysicsWorld : IFrameSystem
         _slotCount = w;
         _slotHoles = 0;
         _listsStale = true;
+        _gridHolds = GridOfNone;
     }
 
     private void CloseUpBodies()
@@ -318,6 +324,7 @@ public sealed class PhysicsWorld : IFrameSystem
 
         if (Broadphase == BroadphaseMode.BruteForce)
         {
+            _gridHolds = GridOfNone;
             for (int i = 0; i < _slotCount; i++)
             {
                 if (_flags[i] == 0) continue;
@@ -435,8 +442,9 @@ public sealed class PhysicsWorld : IFrameSystem
     /// bounds cover. A collider too wide for the grid, or whose bounds are not finite, meets every other one directly.
     /// <para>A pair of two colliders that are as they were on the last step (steady) comes out as it did then: the
     /// last step's contacts between such colliders are taken over untested. While few triggers (or wide colliders)
-    /// changed, only the colliders that changed look for partners: the others in the grid, the changed triggers and
-    /// wide colliders among all colliders.</para>
+    /// changed, only the colliders that changed look for partners: the changed triggers and wide colliders among all
+    /// colliders, the others in a grid of the steady triggers (kept from the last step while the same) and among the
+    /// wide triggers.</para>
     /// </summary>
     private void GridPairs()
     {
@@ -456,43 +464,35 @@ public sealed class PhysicsWorld : IFrameSystem
             }
         }
 
-        int triggers = _triggerCount;
-        if (triggers > 0)
+        if (carry)
         {
-            BuildGrid(cell);
-            if (carry)
+            // the grid holds the steady triggers only, as on the last step unless one joined or left it; the changed
+            // colliders that are not triggers look there and among the wide triggers, the changed triggers meet all
+            int held = 0;
+            bool same = _gridHolds == GridOfSteady;
+            if (_gridList.Length < _triggerCount) { Array.Resize(ref _gridList, _triggers.Length); same = false; }
+            for (int k = 0; k < _triggerCount; k++)
             {
-                // only the changed colliders that are not triggers look here; the changed triggers meet all below
-                for (int k = 0; k < _changedCount; k++)
-                {
-                    int i = _changed[k];
-                    if ((_flags[i] & (WideFlag | TriggerFlag)) != 0) continue;
-                    LookUp(i, false);
-                    MeetWideTriggers(i);
-                }
+                int i = _triggers[k];
+                if ((_flags[i] & SteadyFlag) == 0) continue;
+                if (held >= _gridCount || _gridList[held] != i) { same = false; _gridList[held] = i; }
+                held++;
             }
-            else
+            if (held != _gridCount) same = false;
+            _gridCount = held;
+            if (!same)
             {
-                for (int i = 0; i < _slotCount; i++)
-                {
-                    int f = _flags[i];
-                    if (f == 0 || (f & WideFlag) != 0) continue;
-                    LookUp(i, (f & TriggerFlag) != 0);
-                }
+                if (held > 0) BuildGrid(cell, _gridList, held);
+                _gridHolds = GridOfSteady;
             }
-        }
-        else if (carry)
-        {
             for (int k = 0; k < _changedCount; k++)
             {
                 int i = _changed[k];
-                if ((_flags[i] & (WideFlag | TriggerFlag)) == 0) MeetWideTriggers(i);
+                if ((_flags[i] & (WideFlag | TriggerFlag)) != 0) continue;
+                if (held > 0) LookUp(i, false);
+                MeetWideTriggers(i);
             }
-        }
-
-        // the colliders that meet all others: the wide ones, and when carrying the changed triggers (and only the changed wide ones)
-        if (carry)
-        {
+            // the colliders that meet all others: the changed triggers and wide ones
             for (int k = 0; k < _changedCount; k++)
             {
                 int i = _changed[k];
@@ -501,18 +501,29 @@ public sealed class PhysicsWorld : IFrameSystem
         }
         else
         {
+            // every collider that is not wide looks for the triggers in the grid, the wide ones meet all others
+            _gridHolds = GridOfAll;
+            if (_triggerCount > 0)
+            {
+                BuildGrid(cell, _triggers, _triggerCount);
+                for (int i = 0; i < _slotCount; i++)
+                {
+                    int f = _flags[i];
+                    if (f == 0 || (f & WideFlag) != 0) continue;
+                    LookUp(i, (f & TriggerFlag) != 0);
+                }
+            }
             for (int k = 0; k < _wideCount; k++) MeetAll(_wides[k], false);
         }
     }
 
-    /// <summary>The grid of the live triggers that are not wide: a counting sort of them by cell, each cell listing them in rising order.</summary>
-    private void BuildGrid(float cell)
+    /// <summary>The grid of some live triggers that are not wide: a counting sort of them by cell, each cell listing them in rising order.</summary>
+    private void BuildGrid(float cell, int[] list, int triggers)
     {
-        int triggers = _triggerCount;
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
         for (int k = 0; k < triggers; k++)
         {
-            ref var b = ref _bounds[_triggers[k]];
+            ref var b = ref _bounds[list[k]];
             if (b.Min.X < minX) minX = b.Min.X;
             if (b.Max.X > maxX) maxX = b.Max.X;
             if (b.Min.Z < minZ) minZ = b.Min.Z;
@@ -537,7 +548,7 @@ public sealed class PhysicsWorld : IFrameSystem
         int total = 0;
         for (int k = 0; k < triggers; k++)
         {
-            ref var b = ref _bounds[_triggers[k]];
+            ref var b = ref _bounds[list[k]];
             int x0 = GridCell(b.Min.X, minX, inv, width), x1 = GridCell(b.Max.X, minX, inv, width);
             int z0 = GridCell(b.Min.Z, minZ, inv, height), z1 = GridCell(b.Max.Z, minZ, inv, height);
             _cellX0[k] = x0; _cellX1[k] = x1; _cellZ0[k] = z0; _cellZ1[k] = z1;
@@ -549,7 +560,7 @@ public sealed class PhysicsWorld : IFrameSystem
         if (_entries.Length < total) _entries = new int[Math.Max(total, _entries.Length * 2)];
         for (int k = 0; k < triggers; k++)
         {
-            int i = _triggers[k];
+            int i = list[k];
             for (int z = _cellZ0[k]; z <= _cellZ1[k]; z++)
                 for (int x = _cellX0[k]; x <= _cellX1[k]; x++) _entries[_cellStart[z * width + x]++] = i;
         }
@@ -588,21 +599,21 @@ public sealed class PhysicsWorld : IFrameSystem
 
     /// <summary>
     /// Collider i meets every live collider it can pair with. When carrying, a changed one that meets all others too
-    /// is met from the lower side; a changed one that is neither wide nor a trigger met this one (then a trigger) in
-    /// the grid or among the wide triggers; without carrying, a wide one is met from the lower side.
+    /// is met from the lower side, and a changed one that is neither wide nor a trigger met this one among the wide
+    /// triggers if this one is wide; without carrying, a wide one is met from the lower side.
     /// </summary>
     private void MeetAll(int i, bool carry)
     {
-        bool trigger = (_flags[i] & TriggerFlag) != 0;
+        bool trigger = (_flags[i] & TriggerFlag) != 0, wide = (_flags[i] & WideFlag) != 0;
         for (int j = 0; j < _slotCount; j++)
         {
             int f = _flags[j];
             if (f == 0 || j == i || (!trigger && (f & TriggerFlag) == 0)) continue;
             if (carry)
             {
-                bool steady = (f & SteadyFlag) != 0;
-                bool reaching = !steady && (f & (WideFlag | TriggerFlag)) != 0;
-                if (reaching ? j < i : !steady && (f & WideFlag) == 0) continue;
+                // a changed one that meets all others too is met from the lower side; a changed one that is neither
+                // wide nor a trigger looked for this one (a trigger then) itself if this one is wide
+                if ((f & SteadyFlag) == 0 && ((f & (WideFlag | TriggerFlag)) != 0 ? j < i : wide)) continue;
             }
             else if ((f & WideFlag) != 0 && j < i) continue;
             if (BoundsOverlap(i, j)) Consider(i, j);
@@ -684,13 +695,24 @@ public sealed class PhysicsWorld : IFrameSystem
 
     // ----- events -----
 
+    /// <summary>Whether the collider still takes part in this step's events, asked again only after something that may change it.</summary>
+    private static bool Live(Collider c)
+    {
+        int changes = LiveChanges.Count;
+        if (c.LiveForEventsAt == changes) return c.LiveForEvents;
+        bool live = TriggerEvents.Live(c);
+        c.LiveForEvents = live;
+        c.LiveForEventsAt = changes;
+        return live;
+    }
+
     private void SendEvents(Runtime runtime)
     {
         int count = _contacts.Count;
         for (int i = 0; i < count; i++)
         {
             var pair = _contacts[i];
-            if (!TriggerEvents.Live(pair.A) || !TriggerEvents.Live(pair.B)) continue;
+            if (!Live(pair.A) || !Live(pair.B)) continue;
             var a = pair.A; var b = pair.B;
             if (_contacts.Entered(i))
             {

@@ -31,11 +31,7 @@ public sealed class RectTransform : Component
     /// <summary>Degrees about z, counter-clockwise as seen on the canvas.</summary>
     public float LocalRotation
     {
-        get
-        {
-            var x = Vector3.Transform(Vector3.UnitX, Transform.LocalRotation);
-            return MathF.Atan2(x.Y, x.X) * (180f / MathF.PI);
-        }
+        get => DegreesOf(Transform.LocalRotation);
         set => Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * (MathF.PI / 180f));
     }
 
@@ -91,14 +87,37 @@ public sealed class RectTransform : Component
             var size = GameObject.GetComponent<Canvas>().ReferenceSize;
             return new UiFrame(new UiRect(0f, 0f, size.X, size.Y), Matrix3x2.Identity);
         }
+        return ComputeFrameBelowRoot(parent);
+    }
+
+    private static float DegreesOf(Quaternion q)
+    {
+        var x = Vector3.Transform(Vector3.UnitX, q);
+        return MathF.Atan2(x.Y, x.X) * (180f / MathF.PI);
+    }
+
+    private static Matrix3x2 TurnOf(Quaternion q) => Matrix3x2.CreateRotation(DegreesOf(q) * (MathF.PI / 180f));
+
+    // most elements are not turned: their turn, worked out once the same way
+    private static readonly Matrix3x2 NoTurn = TurnOf(Quaternion.Identity);
+
+    private static bool IsNoTurn(Quaternion q) =>
+        BitConverter.SingleToInt32Bits(q.X) == 0 && BitConverter.SingleToInt32Bits(q.Y) == 0
+        && BitConverter.SingleToInt32Bits(q.Z) == 0 && BitConverter.SingleToInt32Bits(q.W) == BitConverter.SingleToInt32Bits(1f);
+
+    /// <summary>The frame of an element that is not the root of its canvas (the caller knows it is not).</summary>
+    internal UiFrame ComputeFrameBelowRoot(in UiFrame parent)
+    {
         var p = parent.Local;
         var aMin = new Vector2(p.X + AnchorMin.X * p.Width, p.Y + AnchorMin.Y * p.Height);
         var aMax = new Vector2(p.X + AnchorMax.X * p.Width, p.Y + AnchorMax.Y * p.Height);
         var sz = aMax - aMin + SizeDelta;
         var pivotPos = Vector2.Lerp(aMin, aMax, Pivot) + AnchoredPosition;
         var local = new UiRect(-Pivot.X * sz.X, -Pivot.Y * sz.Y, sz.X, sz.Y);
-        var s = LocalScale;
-        var m = Matrix3x2.CreateScale(s) * Matrix3x2.CreateRotation(LocalRotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(pivotPos);
+        var tr = Transform;
+        var ls = tr.LocalScale;
+        var q = tr.LocalRotation;
+        var m = Matrix3x2.CreateScale(new Vector2(ls.X, ls.Y)) * (IsNoTurn(q) ? NoTurn : TurnOf(q)) * Matrix3x2.CreateTranslation(pivotPos);
         return new UiFrame(local, m * parent.World);
     }
 

@@ -339,7 +339,7 @@ public sealed class UiSystem : IFrameSystem
             var size = c.ReferenceSize;
             var root = new UiRect(0f, 0f, size.X, size.Y);
             if (!root.Contains(point)) continue;
-            var hit = HitTest(c.GameObject, UiFrame.DefaultRoot(size), root, point);
+            var hit = HitTest(c.GameObject, UiFrame.DefaultRoot(size), root, point, top: true);
             if (hit != null) { canvas = c; canvasPoint = point; return hit; }
         }
         canvas = null;
@@ -347,13 +347,23 @@ public sealed class UiSystem : IFrameSystem
         return null;
     }
 
-    private static GameObject HitTest(GameObject go, in UiFrame parentFrame, UiRect clip, Vector2 point)
+    private static GameObject HitTest(GameObject go, in UiFrame parentFrame, UiRect clip, Vector2 point, bool top = false)
     {
         if (!go.ActiveInHierarchy) return null;
-        var rt = go.GetComponent<RectTransform>();
-        var frame = rt != null ? rt.ComputeFrame(parentFrame) : parentFrame;
+        // one look through the components for the first live rectangle and mask
+        RectTransform rt = null;
+        RectMask mask = null;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (c is RectTransform r) { rt ??= r; }
+            else if (c is RectMask k) { mask ??= k; }
+        }
+        // only the top of a root canvas is a canvas root: everything under it has that canvas above
+        var frame = rt == null ? parentFrame : top ? rt.ComputeFrame(parentFrame) : rt.ComputeFrameBelowRoot(parentFrame);
         var childClip = clip;
-        var mask = go.GetComponent<RectMask>();
         if (mask != null && mask.IsActiveAndEnabled)
         {
             childClip = clip.Intersect(frame.Bounds);
@@ -367,7 +377,6 @@ public sealed class UiSystem : IFrameSystem
                 if (hit != null) return hit;
             }
         if (rt == null || !clip.Contains(point)) return null;
-        var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.RaycastTarget && !g.IsDestroyed && g.IsActiveAndEnabled && frame.Contains(point))
                 return go;

@@ -6,6 +6,7 @@ public class CoinController : Script
 {
     private float speed = 100f;
     private float lifeTime = 0.5f;
+    [NonCopied] private SpinStep spin;
 
     public override void Start()
     {
@@ -14,7 +15,7 @@ public class CoinController : Script
 
     public override void Update()
     {
-        Transform.Rotate(new Vector3(0, speed * 10f * Time.DeltaTime, 0), worldSpace: true);
+        spin.Turn(Transform, new Vector3(0, speed * 10f * Time.DeltaTime, 0), worldSpace: true);
         lifeTime -= Time.DeltaTime;
         if (lifeTime <= 0f) GameObject.Destroy(GameObject);
     }

@@ -12,6 +12,7 @@ namespace Varnet
         private Animator CoinAnim;
         private ParticleEffect KiraParticle;
         private bool GetFlg;
+        [NonCopied] private SpinStep spin;
 
         public override void Start()
         {
@@ -24,7 +25,7 @@ namespace Varnet
 
         public override void Update()
         {
-            if (!GetFlg) Coin?.Transform.Rotate(new System.Numerics.Vector3(0, 0, ROTATE_SPEED * Time.DeltaTime));
+            if (!GetFlg && Coin != null) spin.Turn(Coin.Transform, new System.Numerics.Vector3(0, 0, ROTATE_SPEED * Time.DeltaTime));
         }
 
         public override void OnTriggerEnter(Collider other)

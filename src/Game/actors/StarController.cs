@@ -10,6 +10,7 @@ public class StarController : Script
     private PlayerController playerControllerScript;
     private float speed = 100f;
     private float lifeTime = 0.2f;
+    [NonCopied] private SpinStep slowSpin, fastSpin;
 
     public override void Start()
     {
@@ -22,11 +23,11 @@ public class StarController : Script
         bool combat = playerControllerScript != null && playerControllerScript.isCombat;
         if (!combat)
         {
-            Transform.Rotate(new Vector3(0, speed * 2f * Time.DeltaTime, 0), worldSpace: true);
+            slowSpin.Turn(Transform, new Vector3(0, speed * 2f * Time.DeltaTime, 0), worldSpace: true);
             return;
         }
         Transform.Position += Maths.Up * 0.1f;
-        Transform.Rotate(new Vector3(0, speed * 10f * Time.DeltaTime, 0), worldSpace: true);
+        fastSpin.Turn(Transform, new Vector3(0, speed * 10f * Time.DeltaTime, 0), worldSpace: true);
         lifeTime -= Time.DeltaTime;
         if (lifeTime <= 0f) GameObject.Destroy(GameObject);
     }

@@ -11,6 +11,7 @@ namespace Varnet
         private Animator StarAnim;
         private ParticleEffect KiraParticle;
         private bool GetFlg;
+        [NonCopied] private SpinStep spin;
 
         public override void Start()
         {
@@ -23,7 +24,7 @@ namespace Varnet
 
         public override void Update()
         {
-            if (!GetFlg) Star?.Transform.Rotate(new System.Numerics.Vector3(0, ROTATE_SPEED * Time.DeltaTime, 0));
+            if (!GetFlg && Star != null) spin.Turn(Star.Transform, new System.Numerics.Vector3(0, ROTATE_SPEED * Time.DeltaTime, 0));
         }
 
         public override void OnTriggerEnter(Collider other)

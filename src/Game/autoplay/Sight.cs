@@ -7,29 +7,25 @@ namespace Headcount.Autoplay;
 /// </summary>
 internal sealed class Sight<TKey, TValue> where TKey : class
 {
-    private TKey[] _keys = new TKey[64], _keysWas = new TKey[64];
-    private TValue[] _values = new TValue[64], _valuesWas = new TValue[64];
+    private struct Entry
+    {
+        public TKey Key;
+        public TValue Value;
+    }
+
+    private Entry[] _entries = new Entry[64], _entriesWas = new Entry[64];
     private int _count, _was, _next;
 
     /// <summary>Starts a look that finds <paramref name="count"/> things; the last look is what it recalls from.</summary>
     public void Begin(int count)
     {
-        (_keys, _keysWas) = (_keysWas, _keys);
-        (_values, _valuesWas) = (_valuesWas, _values);
-        // what the look before the last left in the arrays now written, past this look's end, holds on to nothing
+        (_entries, _entriesWas) = (_entriesWas, _entries);
+        // what the look before the last left in the entries now written, past this look's end, holds on to nothing
         int stale = _was;
         _was = _count;
         _next = 0;
-        if (_keys.Length < count)
-        {
-            _keys = new TKey[Math.Max(count, _keys.Length * 2)];
-            _values = new TValue[_keys.Length];
-        }
-        else if (stale > count)
-        {
-            Array.Clear(_keys, count, stale - count);
-            Array.Clear(_values, count, stale - count);
-        }
+        if (_entries.Length < count) _entries = new Entry[Math.Max(count, _entries.Length * 2)];
+        else if (stale > count) Array.Clear(_entries, count, stale - count);
         _count = count;
     }
 
@@ -37,8 +33,9 @@ internal sealed class Sight<TKey, TValue> where TKey : class
     public bool Recall(TKey key, out TValue value)
     {
         int j = _next;
-        if (j < _was && ReferenceEquals(_keysWas[j], key)) { value = _valuesWas[j]; _next = j + 1; return true; }
-        if (j + 1 < _was && ReferenceEquals(_keysWas[j + 1], key)) { value = _valuesWas[j + 1]; _next = j + 2; return true; }
+        var was = _entriesWas;
+        if (j < _was && ReferenceEquals(was[j].Key, key)) { value = was[j].Value; _next = j + 1; return true; }
+        if (j + 1 < _was && ReferenceEquals(was[j + 1].Key, key)) { value = was[j + 1].Value; _next = j + 2; return true; }
         value = default;
         return false;
     }
@@ -46,17 +43,16 @@ internal sealed class Sight<TKey, TValue> where TKey : class
     /// <summary>What was made of the <paramref name="at"/>th thing of this look.</summary>
     public void Keep(int at, TKey key, in TValue value)
     {
-        _keys[at] = key;
-        _values[at] = value;
+        ref var entry = ref _entries[at];
+        entry.Key = key;
+        entry.Value = value;
     }
 
     /// <summary>Lets go of everything (a stage has ended: its objects are to go).</summary>
     public void Forget()
     {
-        Array.Clear(_keys);
-        Array.Clear(_keysWas);
-        Array.Clear(_values);
-        Array.Clear(_valuesWas);
+        Array.Clear(_entries);
+        Array.Clear(_entriesWas);
         _count = _was = _next = 0;
     }
 }

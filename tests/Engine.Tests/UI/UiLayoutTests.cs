@@ -121,6 +121,55 @@ public class UiLayoutTests
         Assert.True(Vector2.Distance(child.RectTransform.Position, new Vector2(500, 1000)) < 0.01f);
     }
 
+    /// <summary>An element's frame as the whole sum gives it, the turn always worked out from its angle.</summary>
+    private static UiFrame PlainFrame(RectTransform rt, in UiFrame parent)
+    {
+        var p = parent.Local;
+        var aMin = new Vector2(p.X + rt.AnchorMin.X * p.Width, p.Y + rt.AnchorMin.Y * p.Height);
+        var aMax = new Vector2(p.X + rt.AnchorMax.X * p.Width, p.Y + rt.AnchorMax.Y * p.Height);
+        var sz = aMax - aMin + rt.SizeDelta;
+        var pivotPos = Vector2.Lerp(aMin, aMax, rt.Pivot) + rt.AnchoredPosition;
+        var local = new UiRect(-rt.Pivot.X * sz.X, -rt.Pivot.Y * sz.Y, sz.X, sz.Y);
+        var m = Matrix3x2.CreateScale(rt.LocalScale) * Matrix3x2.CreateRotation(rt.LocalRotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(pivotPos);
+        return new UiFrame(local, m * parent.World);
+    }
+
+    [Theory]
+    [InlineData("0 0 0 1")]
+    [InlineData("-0 0 0 1")]
+    [InlineData("0 0 -0 1")]
+    [InlineData("0 0 1e-6 1")]
+    [InlineData("0 0 2e-4 1")]
+    [InlineData("0 0 0.7071068 0.7071068")]
+    [InlineData("0 0 -0.3826834 0.9238795")]
+    public void An_element_turned_or_not_is_laid_out_and_hit_as_the_whole_sum_gives_it(string turn)
+    {
+        var q = turn.Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var (x, y, z, w) = (q[0], q[1], q[2], q[3]);
+        using var ui = new UiFixture();
+        var panel = Ui.CreateRect("Panel", ui.Canvas).Place(Anchors.Center, 30, -40, 400, 200);
+        panel.Transform.LocalRotation = new Quaternion(0, 0, 0.2588190f, 0.9659258f);
+        var child = Ui.CreateImage("Icon", panel);
+        child.RectTransform.Place(Anchors.Right, -0f, 12.5f, 50, 70).SetPivot(new Vector2(0.25f, 0.75f));
+        child.RectTransform.LocalScale = new Vector2(1.5f, -0f);
+        child.Transform.LocalRotation = new Quaternion(x, y, z, w);
+        foreach (var scale in new[] { new Vector2(1.5f, -0f), new Vector2(0.75f, 1.25f) })
+        {
+            child.RectTransform.LocalScale = scale;
+            var canvasFrame = ui.Canvas.RectTransform.Frame;
+            var panelFrame = PlainFrame(panel, canvasFrame);
+            var expected = PlainFrame(child.RectTransform, panelFrame);
+            var got = child.RectTransform.Frame;
+            Assert.Equal(expected.Local, got.Local);
+            var (e, g) = (expected.World, got.World);
+            Assert.Equal(new[] { e.M11, e.M12, e.M21, e.M22, e.M31, e.M32 }.Select(BitConverter.SingleToInt32Bits),
+                new[] { g.M11, g.M12, g.M21, g.M22, g.M31, g.M32 }.Select(BitConverter.SingleToInt32Bits));
+        }
+        // a tap in the middle of the turned or unturned icon finds it
+        var centre = Vector2.Transform(child.RectTransform.LocalRect.Center, child.RectTransform.Frame.World);
+        Assert.Same(child.GameObject, ui.System.Raycast(ui.Host.Runtime, ui.Canvas.CanvasToScreen(centre), out _, out _));
+    }
+
     [Fact]
     public void DrawOrderIsParentsBeforeChildrenInChildOrderAndCanvasesBySortOrder()
     {

@@ -85,6 +85,22 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void ACanvasInsideAnotherIsHitWhereItsParentPlacesIt()
+    {
+        using var ui = new UiFixture();
+        var panel = Ui.CreateRect("Panel", ui.Canvas).Place(Anchors.BottomLeft, 100, 200, 400, 400).SetPivot(Anchors.BottomLeft);
+        var inner = Ui.CreateRect("Inner", panel);
+        inner.GameObject.AddComponent<Canvas>();
+        inner.Place(Anchors.BottomLeft, 50, 50, 300, 300).SetPivot(Anchors.BottomLeft);
+        var b = ui.Button("InInner", 100, 100, 80, 80, parent: inner);
+        Assert.Equal(new Vector2(250, 350), b.Center);
+        ui.Host.TapCanvas(250, 350);
+        Assert.Equal(1, b.Ups);
+        ui.Host.TapCanvas(100, 100);          // where it would sit on a canvas of its own
+        Assert.Equal(1, b.Ups);
+    }
+
+    [Fact]
     public void HigherSortOrderCanvasIsOnTopWhateverTheCreationOrder()
     {
         using var ui = new UiFixture();

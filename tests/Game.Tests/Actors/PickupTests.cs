@@ -130,4 +130,31 @@ public class PickupTests
         Assert.InRange(frames, 7, 8);   // what was left of 0.2 s
         Assert.False(b.Exists);
     }
+
+    // a spinning pickup keeps the turn of one frame: it must come out as Rotate works it out, frame by frame
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kept_spin_turns_as_rotating_by_the_same_angles_does(bool worldSpace)
+    {
+        using var s = new ActorStage();
+        var parent = new GameObject("Parent");
+        parent.Transform.Rotation = Maths.Euler(10, 20, 30);
+        var byRotate = new GameObject("ByRotate", parent.Transform).Transform;
+        var bySpin = new GameObject("BySpin", parent.Transform).Transform;
+        byRotate.LocalRotation = bySpin.LocalRotation = Maths.Euler(90, 0, 0);
+        var spin = new SpinStep();
+        var rng = new System.Random(3);
+        for (int i = 0; i < 200; i++)
+        {
+            // mostly the same step, now and then another (a frame of another length)
+            float dt = i % 17 == 5 ? (float)rng.NextDouble() / 30f : 1f / 60f;
+            var angles = new Vector3(0, 50f * dt, i % 3 == 0 ? 0f : 100f * dt);
+            byRotate.Rotate(angles, worldSpace);
+            spin.Turn(bySpin, angles, worldSpace);
+            var (a, b) = (byRotate.LocalRotation, bySpin.LocalRotation);
+            Assert.Equal(new[] { a.X, a.Y, a.Z, a.W }.Select(BitConverter.SingleToInt32Bits), new[] { b.X, b.Y, b.Z, b.W }.Select(BitConverter.SingleToInt32Bits));
+        }
+    }
 }
+
