@@ -63,6 +63,8 @@ public class NavigationStepTests
                     var at = i % 10 == 0 ? new Vector3(2f, 0, 2f) : new Vector3((float)rnd.NextDouble() * 3f, 0, (float)rnd.NextDouble() * 3f);
                     var a = Agent("Crowd" + i, i % 2 == 0 ? null : plainRoot, at, 0.15f + (float)rnd.NextDouble() * 0.4f);
                     if (i % 7 == 0) a.SeparationWeight = 0f;
+                    // so fast that the overlap passes must look for neighbours again
+                    if (kind.Contains("fast")) { a.Speed = 90f; a.Acceleration = 900f; }
                     if (i % 5 == 0) a.IsStopped = true;
                 }
             }
@@ -103,6 +105,7 @@ public class NavigationStepTests
     [InlineData("crowded")]
     [InlineData("crowded, short push range")]
     [InlineData("crowded far out")]
+    [InlineData("crowded, fast")]
     [InlineData("agent above agent")]
     [InlineData("two agents on one object")]
     public void Agents_come_out_as_the_plain_write_puts_them(string kind)
@@ -119,5 +122,8 @@ public class NavigationStepTests
         }
         // the agents did move and turn all along
         Assert.True(turning > 240 * 20, $"only {turning} agent steps with a way to face");
+        int searches = worked.Runtime.GetSystem<NavigationSystem>().PairSearches;
+        Assert.Equal(plain.Runtime.GetSystem<NavigationSystem>().PairSearches, searches);
+        if (kind.Contains("fast")) Assert.True(searches > 240 + 20, $"only {searches} pair searches");
     }
 }

@@ -475,8 +475,12 @@ public sealed class NavigationSystem : IFrameSystem
     private static bool SameBits(Vector2 a, Vector2 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
+    /// <summary>Searches for neighbour pairs so far: one a step, and one more for each overlap pass that moved too far from the last.</summary>
+    internal int PairSearches { get; private set; }
+
     private void FindPairs(float reach, bool grid)
     {
+        PairSearches++;
         _pairReach = reach;
         Array.Copy(_pos, _pairPos, _count);
         if (grid)
@@ -497,11 +501,37 @@ public sealed class NavigationSystem : IFrameSystem
         _pairCount = n;
     }
 
+    /// <summary>
+    /// The furthest any agent has moved since the pairs were found. Four agents at a time: the largest of
+    /// the squared moves is the same number in whatever order they are compared (and a NaN, if there is
+    /// one, fails the test it goes into either way).
+    /// </summary>
     private float MaxMoveSincePairs()
     {
+        int count = _count, i = 0;
+        var most4 = Vector256<float>.Zero;
+        if (!Plain)
+        {
+            ref float pos = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_pos));
+            ref float then = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_pairPos));
+            for (; i + 4 <= count; i += 4)
+            {
+                nuint at = (nuint)(2 * i);
+                most4 = Vector256.Max(most4, SumOfSquares(Vector256.LoadUnsafe(ref pos, at) - Vector256.LoadUnsafe(ref then, at)));
+            }
+        }
         float most = 0f;
-        for (int i = 0; i < _count; i++) most = MathF.Max(most, (_pos[i] - _pairPos[i]).LengthSquared());
+        for (int l = 0; l < 8; l++) most = MathF.Max(most, most4.GetElement(l));
+        for (; i < count; i++) most = MathF.Max(most, (_pos[i] - _pairPos[i]).LengthSquared());
         return MathF.Sqrt(most);
+    }
+
+    /// <summary>Each agent's x² + z², in both of its lanes (four agents, their x and z side by side).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> SumOfSquares(Vector256<float> v)
+    {
+        var sq = v * v;
+        return sq + Vector256.Shuffle(sq, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6));
     }
 
     // The pair passes index the agents' arrays without bounds checks: every index in the pair list is
