@@ -277,6 +277,7 @@ public sealed partial class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        LiveChanges.Bump();
         WakeSleepers();
         ChainChanged();
         GameObject.Runtime.StructureRevision++;
@@ -295,6 +296,7 @@ public sealed partial class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        LiveChanges.Bump();
         WakeSleepers();
         ChainChanged();
         GameObject.Runtime.StructureRevision++;

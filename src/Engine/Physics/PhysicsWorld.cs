@@ -695,13 +695,24 @@ public sealed class PhysicsWorld : IFrameSystem
 
     // ----- events -----
 
+    /// <summary>Whether the collider still takes part in this step's events, asked again only after something that may change it.</summary>
+    private static bool Live(Collider c)
+    {
+        int changes = LiveChanges.Count;
+        if (c.LiveForEventsAt == changes) return c.LiveForEvents;
+        bool live = TriggerEvents.Live(c);
+        c.LiveForEvents = live;
+        c.LiveForEventsAt = changes;
+        return live;
+    }
+
     private void SendEvents(Runtime runtime)
     {
         int count = _contacts.Count;
         for (int i = 0; i < count; i++)
         {
             var pair = _contacts[i];
-            if (!TriggerEvents.Live(pair.A) || !TriggerEvents.Live(pair.B)) continue;
+            if (!Live(pair.A) || !Live(pair.B)) continue;
             var a = pair.A; var b = pair.B;
             if (_contacts.Entered(i))
             {
