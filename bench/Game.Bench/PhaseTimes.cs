@@ -16,6 +16,9 @@ public static class PhaseTimes
     {
         public readonly Stopwatch Watch = new();
         public readonly Dictionary<string, (double ticks, long bytes)> Spent = new();
+        // the same by ten seconds of game time
+        public readonly Dictionary<(int segment, string what), double> BySegment = new();
+        public int Segment;
         public double Mark;
         public long MarkBytes;
         public bool Counting;
@@ -24,6 +27,7 @@ public static class PhaseTimes
             if (!Counting) return;
             var (t, b) = Spent.GetValueOrDefault(what);
             Spent[what] = (t + ticks, b + bytes);
+            BySegment[(Segment, what)] = BySegment.GetValueOrDefault((Segment, what)) + ticks;
         }
         /// <summary>Counts the time and bytes since the last mark against what, and marks now.</summary>
         public void Lap(string what)
@@ -115,6 +119,7 @@ public static class PhaseTimes
             run.PlayToEnd(host =>
             {
                 double start = clock.Watch.ElapsedTicks;
+                clock.Segment = run.Frames / SegmentFrames;
                 clock.Restart();
                 host.RunFrame();
                 clock.Lap("save and the rest");
@@ -134,7 +139,12 @@ public static class PhaseTimes
             output.WriteLine($"  {ticks * perFrameUs,8:0.0} us  {ticks / total,6:P1}  {spent / (double)frames,7:0} B  {what}");
         output.WriteLine("by game time:");
         foreach (var (segment, (ticks, count)) in segmentTicks.OrderBy(kv => kv.Key))
+        {
             output.WriteLine($"  {segment * SegmentFrames / 60,3}-{(segment + 1) * SegmentFrames / 60,3} s: {ticks * 1e6 / Stopwatch.Frequency / count,6:0.0} us a frame  {segmentHolds.GetValueOrDefault(segment)}");
+            var top = clock.BySegment.Where(kv => kv.Key.segment == segment).OrderByDescending(kv => kv.Value).Take(4)
+                .Select(kv => $"{kv.Key.what.Split(": ")[^1].Split(',')[0]} {kv.Value * 1e6 / Stopwatch.Frequency / count:0.0}");
+            output.WriteLine($"              {string.Join(", ", top)}");
+        }
     }
 
     private const int SegmentFrames = 600;

@@ -229,12 +229,6 @@ public sealed partial class Transform
     }
 
     /// <summary>
-    /// This transform's local position, rotation or both changed (as the pose setters set them, the scale never):
-    /// its own world position and rotation go, and all kept below it.
-    /// </summary>
-    private void PoseChanged() => PoseChanged(KeptPosition | KeptRotation);
-
-    /// <summary>
     /// Part of this transform's local pose changed: the world values of its own that come from that part go (its
     /// world position from its local position, and so on), and all kept below it.
     /// </summary>
@@ -277,6 +271,7 @@ public sealed partial class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        LiveChanges.Bump();
         WakeSleepers();
         ChainChanged();
         GameObject.Runtime.StructureRevision++;
@@ -295,6 +290,7 @@ public sealed partial class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        LiveChanges.Bump();
         WakeSleepers();
         ChainChanged();
         GameObject.Runtime.StructureRevision++;

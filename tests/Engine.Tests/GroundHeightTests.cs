@@ -4,13 +4,13 @@ namespace Headcount.Engine.Tests;
 
 /// <summary>
 /// The ground answers most height queries from what it worked out about its cells (covered whole, or in
-/// parts, by a flat piece): every answer must be the very one the pieces themselves give.
+/// tiles, by a flat piece): every answer must be the very one the pieces themselves give.
 /// </summary>
 public class GroundHeightTests
 {
     private static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
 
-    /// <summary>Every query of a fine grid over the area (with the points a hair off each part's edges) and of random points answers as the pieces do.</summary>
+    /// <summary>Every query of a fine grid over the area (with the points a hair off each tile's edges) and of random points answers as the pieces do.</summary>
     private static int AgreeEverywhere(GroundMap ground, float x0, float z0, float x1, float z1, int seed)
     {
         int checkedPoints = 0;
@@ -69,6 +69,38 @@ public class GroundHeightTests
         host.RunFrames(1);
         var map = host.Runtime.GetSystem<PhysicsWorld>().Ground;
         Assert.True(AgreeEverywhere(map, -40, -40, 40, 140, 5) > 100000);
+    }
+
+    [Theory]
+    [MemberData(nameof(Grounds))]
+    public void Every_point_of_a_square_of_even_ground_has_the_square_s_height(string ground)
+    {
+        using var host = TestWorld.Create(() => Lay(ground));
+        host.RunFrames(1);
+        var map = host.Runtime.GetSystem<PhysicsWorld>().Ground;
+        var rnd = new Random(9);
+        int squares = 0;
+        for (int n = 0; n < 20000; n++)
+        {
+            float x = (float)rnd.NextDouble() * 80 - 40, z = (float)rnd.NextDouble() * 180 - 40;
+            bool found = map.TryGetHeightIn(x, z, out float h, out var sq);
+            bool plain = map.TryGetHeight(x, z, out float plainH);
+            Assert.True(found == plain && Bits(h) == Bits(plainH), $"({x}, {z})");
+            if (float.IsPositiveInfinity(sq.X)) continue;
+            squares++;
+            Assert.True(found && x >= sq.X && z >= sq.Y && x < sq.Z && z < sq.W, $"({x}, {z}) outside its square {sq}");
+            // its corners, a hair inside its open sides, and points all over it
+            var points = new List<Vector2> { new(sq.X, sq.Y), new(MathF.BitDecrement(sq.Z), MathF.BitDecrement(sq.W)), new(sq.X, MathF.BitDecrement(sq.W)), new(MathF.BitDecrement(sq.Z), sq.Y) };
+            for (int k = 0; k < 8; k++) points.Add(new Vector2(sq.X + (sq.Z - sq.X) * (float)rnd.NextDouble(), sq.Y + (sq.W - sq.Y) * (float)rnd.NextDouble()));
+            foreach (var p in points)
+            {
+                Assert.True(p.X >= sq.X && p.Y >= sq.Y && p.X < sq.Z && p.Y < sq.W);
+                bool fromPieces = map.HeightFromPieces(p.X, p.Y, out float expected);
+                Assert.True(map.TryGetHeight(p.X, p.Y, out float at) && Bits(at) == Bits(h), $"{p} in the square of ({x}, {z}): {at}, not {h}");
+                Assert.True(fromPieces && Bits(expected) == Bits(h), $"{p} in the square of ({x}, {z}): the pieces give {expected}, not {h}");
+            }
+        }
+        Assert.True(squares > 100, $"only {squares} squares");
     }
 
     [Fact]

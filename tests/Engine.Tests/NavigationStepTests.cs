@@ -13,11 +13,15 @@ public class NavigationStepTests
     private sealed class Circler : Script
     {
         public List<NavAgent> Agents = new();
+        public Vector3 Centre;
+        // raised under the agents' feet after a while, when set
+        public Transform Ground;
         public override void Update()
         {
             float t = Time.SinceSceneLoad;
+            if (Ground != null && t > 2f) Ground.LocalPosition = new Vector3(0f, 0.5f, 0f);
             for (int k = 0; k < Agents.Count; k++)
-                Agents[k].Destination = new Vector3(6f * MathF.Sin(t + k * 0.4f), 0, 6f * MathF.Cos(t * 0.7f + k));
+                Agents[k].Destination = Centre + new Vector3(6f * MathF.Sin(t + k * 0.4f), 0, 6f * MathF.Cos(t * 0.7f + k));
         }
     }
 
@@ -25,8 +29,14 @@ public class NavigationStepTests
     {
         var host = TestWorld.Create(() =>
         {
-            new GameObject("Ground").AddComponent<WalkableArea>().AddRectangle(Vector3.Zero, new Vector2(40, 40));
+            // far out, the ground's cells and tiles have squares of one height that agents stay in
+            var centre = kind.EndsWith("far out") ? new Vector3(57f, 0f, -83f) : Vector3.Zero;
+            var ground = new GameObject("Ground").AddComponent<WalkableArea>();
+            ground.AddRectangle(centre, new Vector2(40, 40));
+            ground.AddRectangle(centre + new Vector3(3f, 0f, 2f), new Vector2(4, 4), 30f);
             var circler = new GameObject("Circler").AddComponent<Circler>();
+            circler.Centre = centre;
+            if (kind.EndsWith("far out")) circler.Ground = ground.Transform;
             var plainRoot = new GameObject("Plain root").Transform;
             var turned = new GameObject("Turned");
             turned.Transform.LocalPosition = new Vector3(1f, 0f, -2f);
@@ -34,7 +44,7 @@ public class NavigationStepTests
             NavAgent Agent(string name, Transform parent, Vector3 at, float radius = 0.3f)
             {
                 var go = new GameObject(name, parent);
-                go.Transform.Position = at;
+                go.Transform.Position = at + centre;
                 var a = go.AddComponent<NavAgent>();
                 a.Radius = radius; a.Speed = 5f; a.Acceleration = 15f;
                 circler.Agents.Add(a);
@@ -53,6 +63,8 @@ public class NavigationStepTests
                     var at = i % 10 == 0 ? new Vector3(2f, 0, 2f) : new Vector3((float)rnd.NextDouble() * 3f, 0, (float)rnd.NextDouble() * 3f);
                     var a = Agent("Crowd" + i, i % 2 == 0 ? null : plainRoot, at, 0.15f + (float)rnd.NextDouble() * 0.4f);
                     if (i % 7 == 0) a.SeparationWeight = 0f;
+                    // so fast that the overlap passes must look for neighbours again
+                    if (kind.Contains("fast")) { a.Speed = 90f; a.Acceleration = 900f; }
                     if (i % 5 == 0) a.IsStopped = true;
                 }
             }
@@ -92,6 +104,8 @@ public class NavigationStepTests
     [InlineData("parents of every kind")]
     [InlineData("crowded")]
     [InlineData("crowded, short push range")]
+    [InlineData("crowded far out")]
+    [InlineData("crowded, fast")]
     [InlineData("agent above agent")]
     [InlineData("two agents on one object")]
     public void Agents_come_out_as_the_plain_write_puts_them(string kind)
@@ -108,5 +122,8 @@ public class NavigationStepTests
         }
         // the agents did move and turn all along
         Assert.True(turning > 240 * 20, $"only {turning} agent steps with a way to face");
+        int searches = worked.Runtime.GetSystem<NavigationSystem>().PairSearches;
+        Assert.Equal(plain.Runtime.GetSystem<NavigationSystem>().PairSearches, searches);
+        if (kind.Contains("fast")) Assert.True(searches > 240 + 20, $"only {searches} pair searches");
     }
 }

@@ -22,7 +22,7 @@ public class NavigationTurnTests
         for (int k = 0; k < count; k++)
         {
             float start = (float)(rnd.NextDouble() * 720 - 360);
-            // mostly around the reach itself, where a whole turn and a part turn meet
+            // mostly around the reach itself, where a whole turn and a tile turn meet
             float apart = (k % 4) switch
             {
                 0 => reach * (float)(0.98 + rnd.NextDouble() * 0.04),
@@ -72,13 +72,13 @@ public class NavigationTurnTests
     public void A_whole_turn_is_the_slerp_all_the_way()
     {
         var rnd = new Random(3);
-        var special = new[]
+        var edgeCases = new[]
         {
             (Quaternion.Identity, Quaternion.Identity), (Quaternion.Identity, -Quaternion.Identity),
             (Yaw(10), Yaw(10.0001f)), (Yaw(10), -Yaw(10.0001f)), (Yaw(0), Yaw(180)),
             (new Quaternion(float.NaN, 0, 0, 1), Quaternion.Identity), (new Quaternion(-0f, 0.5f, -0f, 0.8660254f), new Quaternion(0f, 0.5000001f, 0f, 0.8660253f)),
         };
-        foreach (var (a, b) in special.Concat(Turns(rnd, 12f, 20000)))
+        foreach (var (a, b) in edgeCases.Concat(Turns(rnd, 12f, 20000)))
         {
             var expected = Quaternion.Slerp(a, b, 1f);
             var actual = NavigationSystem.SlerpWhole(a, b);

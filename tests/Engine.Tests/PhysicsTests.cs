@@ -6,10 +6,10 @@ namespace Headcount.Engine.Tests;
 internal sealed class TriggerLog : Script
 {
     public List<string> Events;
-    public Action<Collider> OnEnter;
+    public Action<Collider> OnEnter, OnStay;
 
     public override void OnTriggerEnter(Collider other) { Events?.Add($"{Runtime.FrameCount}:{Name}>{other.Name}:enter"); OnEnter?.Invoke(other); }
-    public override void OnTriggerStay(Collider other) => Events?.Add($"{Runtime.FrameCount}:{Name}>{other.Name}:stay");
+    public override void OnTriggerStay(Collider other) { Events?.Add($"{Runtime.FrameCount}:{Name}>{other.Name}:stay"); OnStay?.Invoke(other); }
 }
 
 public class PhysicsTests
@@ -118,6 +118,37 @@ public class PhysicsTests
         Assert.Contains("6:A>B:enter", log);
     }
 
+    [Fact]
+    public void A_capsule_turned_lies_along_its_new_direction()
+    {
+        var log = new List<string>();
+        CapsuleCollider capsule = null;
+        using var host = TestWorld.Create(() =>
+        {
+            var go = new GameObject("Log");
+            capsule = go.AddComponent<CapsuleCollider>();
+            capsule.Axis = CapsuleAxis.X;
+            capsule.Height = 4;
+            capsule.Radius = 0.3f;
+            go.AddComponent<Rigidbody>().IsKinematic = true;
+            go.AddComponent<TriggerLog>().Events = log;
+            Sphere("B", new Vector3(0, 0, 1.5f), 0.3f, true, false, log);
+        });
+        host.RunFrames(3);
+        Assert.Empty(log);
+        foreach (var yaw in new[] { 90f, 0f, 90f, 45f })
+        {
+            capsule.Transform.Rotation = Maths.Euler(0, yaw, 0);
+            var shape = capsule.WorldShape;
+            var half = Vector3.Transform(Vector3.UnitX, capsule.Transform.Rotation) * 1.7f;
+            Assert.Equal(-half, shape.A);
+            Assert.Equal(half, shape.B);
+        }
+        capsule.Transform.Rotation = Maths.Euler(0, 90, 0);
+        host.RunFrame();
+        Assert.Contains("4:Log>B:enter", log);
+    }
+
     // two colliders that overlap while they stand still, but whose pair gets no events until the change
     [Theory]
     [InlineData("body added above")]
@@ -195,6 +226,43 @@ public class PhysicsTests
         Assert.Contains("1:F1>Bomb:enter", log);
         // the second pair comes after the bomb went off and is dropped
         Assert.DoesNotContain(log, e => e.Contains("F2>Bomb") || e.Contains("Bomb>F2"));
+    }
+
+    // a long-standing contact whose collider an earlier event of the same step takes out of the step
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("object switched off")]
+    [InlineData("parent asked to go")]
+    [InlineData("asked to go")]
+    [InlineData("component asked to go")]
+    public void A_pair_taken_out_by_an_earlier_event_of_the_step_hears_nothing_more(string change)
+    {
+        var log = new List<string>();
+        GameObject b = null, holder = null;
+        using var host = TestWorld.Create(() =>
+        {
+            Sphere("T", Vector3.Zero, 1, true, true, log);
+            var a = Sphere("A", new Vector3(0.5f, 0, 0), 0.5f, false, false, log);
+            holder = new GameObject("Holder");
+            b = Sphere("B", new Vector3(-0.5f, 0, 0), 0.5f, false, false, log);
+            b.Transform.SetParent(holder.Transform, true);
+            a.GetComponent<TriggerLog>().OnStay = _ =>
+            {
+                if (a.Runtime.FrameCount != 5) return;
+                switch (change)
+                {
+                    case "switched off": b.GetComponent<Collider>().Enabled = false; break;
+                    case "object switched off": b.SetActive(false); break;
+                    case "parent asked to go": GameObject.Destroy(holder); break;
+                    case "asked to go": GameObject.Destroy(b); break;
+                    case "component asked to go": GameObject.Destroy(b.GetComponent<Collider>()); break;
+                }
+            };
+        });
+        host.RunFrames(5);
+        Assert.Contains("4:T>B:stay", log);
+        Assert.Contains("5:A>T:stay", log);
+        Assert.DoesNotContain(log, e => e.StartsWith("5:") && (e.Contains("T>B") || e.Contains("B>T")));
     }
 
     [Fact]

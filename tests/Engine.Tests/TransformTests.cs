@@ -174,6 +174,45 @@ public class TransformTests
     }
 
     [Fact]
+    public void The_same_point_asked_for_again_comes_out_as_the_full_sum_whatever_changed_between()
+    {
+        using var host = TestWorld.Create();
+        var top = new GameObject("Top").Transform;
+        top.LocalPosition = new Vector3(1, 2, 3);
+        top.LocalRotation = Maths.Euler(0, 30, 0);
+        var t = new GameObject("T", top).Transform;
+        t.LocalPosition = new Vector3(0.5f, 0, -1);
+        t.LocalRotation = Maths.Euler(0, 180, 0);
+        t.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        var point = new Vector3(0, 0.8f, 0);
+        void Check(string what)
+        {
+            for (int twice = 0; twice < 2; twice++)
+            {
+                var local = Vector3.Transform(point * t.LocalScale, t.LocalRotation) + t.LocalPosition;
+                var world = Vector3.Transform(local * top.LocalScale, top.LocalRotation) + top.LocalPosition;
+                Assert.True(Bits(world) == Bits(t.TransformPoint(point)), $"{what}, asked {twice + 1} times");
+                Assert.True(Bits(ChainRotation(t)) == Bits(t.Rotation), $"{what}: rotation, asked {twice + 1} times");
+            }
+        }
+        Check("as built");
+        t.SetLocalPose(new Vector3(0.6f, 0, -1), t.LocalRotation);
+        Check("moved in one go, not turned");
+        t.SetLocalPose(new Vector3(0.6f, 0, -1.1f), Maths.Euler(0, 170, 0));
+        Check("moved and turned in one go");
+        t.LocalScale = new Vector3(2, 1, 1);
+        Check("scaled");
+        t.LocalRotation = Maths.Euler(0, 170, 0);
+        Check("turned to where it was");
+        top.LocalRotation = Maths.Euler(0, 31, 0);
+        Check("parent turned");
+        point = new Vector3(-0f, 0.8f, 0);
+        Check("the point at -0");
+        t.LocalScale = new Vector3(2, 1, -0f);
+        Check("scaled to -0");
+    }
+
+    [Fact]
     public void A_point_through_a_transform_at_rest_comes_out_as_the_full_sums_give_it()
     {
         using var host = TestWorld.Create();

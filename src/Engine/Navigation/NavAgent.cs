@@ -19,6 +19,12 @@ public sealed class NavAgent : Behaviour
 {
     [NonCopied] internal NavigationSystem System;
     [NonCopied] internal Vector3 CurrentVelocity;
+    // a square of the ground (as GroundMap.TryGetHeightIn gives it) in which every point has this height,
+    // for the ground map at this revision
+    [NonCopied] internal GroundMap SquareMap;
+    [NonCopied] internal int SquareRevision;
+    [NonCopied] internal Vector4 Square;
+    [NonCopied] internal float SquareHeight;
     private Vector3 _destination;
     private bool _hasDestination;
 

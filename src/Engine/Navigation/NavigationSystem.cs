@@ -40,10 +40,11 @@ public sealed class NavigationSystem : IFrameSystem
     private int[] _pairA = new int[256], _pairB = new int[256];
     private int _pairCount;
     // per pair, for the pair passes: offset, combined radii, push, closeness, direction, and a bit a pair for those in range
-    private float[] _pairDx = new float[264], _pairDy = new float[264], _pairContact = new float[264];
-    private float[] _pairPushX = new float[264], _pairPushY = new float[264], _pairClose = new float[264];
-    private float[] _pairNx = new float[264], _pairNy = new float[264];
-    private uint[] _pairNear = new uint[34];
+    // (made at the first step, as big as its pairs need)
+    private float[] _pairDx = Array.Empty<float>(), _pairDy = Array.Empty<float>(), _pairContact = Array.Empty<float>();
+    private float[] _pairPushX = Array.Empty<float>(), _pairPushY = Array.Empty<float>(), _pairClose = Array.Empty<float>();
+    private float[] _pairNx = Array.Empty<float>(), _pairNy = Array.Empty<float>();
+    private uint[] _pairNear = Array.Empty<uint>();
     private float _pairReach;
     private int _count;
     // the slot each agent (by its place among the live agents) is worked on in: the order in which the
@@ -63,6 +64,11 @@ public sealed class NavigationSystem : IFrameSystem
     // where each agent's ground height was last found this step (_groundOk), and found to be _y: the same
     // place asks the same question of the ground, which answers alike for the whole step
     private Vector2[] _groundAt = new Vector2[64];
+    // a square around each agent in which the ground has one height (carried over from step to step in the
+    // agent while the ground stays as it was), or GroundMap.NoSquare
+    private Vector4[] _square = new Vector4[64];
+    private float[] _squareHeight = new float[64];
+    private GroundMap _stepGround;
     private bool[] _groundOk = new bool[64];
     // each agent's parents (an index into _chains), or NoParent, or MovingParents
     private int[] _chainOf = new int[64];
@@ -125,15 +131,16 @@ public sealed class NavigationSystem : IFrameSystem
         Array.Resize(ref _speed, size); Array.Resize(ref _accel, size); Array.Resize(ref _stopping, size); Array.Resize(ref _weight, size);
         Array.Resize(ref _slot, size); Array.Resize(ref _nextSlot, size);
         Array.Resize(ref _towards, size); Array.Resize(ref _desired, size); Array.Resize(ref _pairPos, size); Array.Resize(ref _blocked, size);
-        Array.Resize(ref _joined, size); Array.Resize(ref _groundAt, size); Array.Resize(ref _groundOk, size); Array.Resize(ref _chainOf, size);
+        Array.Resize(ref _joined, size); Array.Resize(ref _groundAt, size); Array.Resize(ref _square, size); Array.Resize(ref _squareHeight, size); Array.Resize(ref _groundOk, size); Array.Resize(ref _chainOf, size);
         Array.Resize(ref _joinedTf, size); Array.Resize(ref _turning, size); Array.Resize(ref _turns, size); Array.Resize(ref _angular, size);
         Array.Resize(ref _to, size); Array.Resize(ref _rot, size); Array.Resize(ref _localTurn, size); Array.Resize(ref _from, size); Array.Resize(ref _cos, size);
     }
 
     private void StepAgents(float dt, GroundMap ground)
     {
-        Gather(out float maxRadius, out float maxSpeed, out bool sorted);
+        Gather(ground, out float maxRadius, out float maxSpeed, out bool sorted);
         if (_count == 0) return;
+        _stepGround = ground;
         bool grid = Search == NeighbourSearch.Grid;
 
         // one list of the pairs of agents near each other serves the push of the steering and the overlap
@@ -165,10 +172,11 @@ public sealed class NavigationSystem : IFrameSystem
         }
 
         WriteBack(dt);
+        _stepGround = null;
     }
 
     /// <summary>Each live agent's place and settings into the arrays, in the slot the grid's order gives it.</summary>
-    private void Gather(out float maxRadius, out float maxSpeed, out bool sorted)
+    private void Gather(GroundMap ground, out float maxRadius, out float maxSpeed, out bool sorted)
     {
         var agents = _members.Items;
         Ensure(agents.Count);
@@ -208,6 +216,9 @@ public sealed class NavigationSystem : IFrameSystem
             _chainOf[i] = chain;
             var p = chain == ParentChains.NoParent ? t.LocalPosition : _chains.WorldPosition(chain, t);
             _groundOk[i] = false;
+            bool kept = ground != null && a.SquareMap == ground && a.SquareRevision == ground.Revision;
+            _square[i] = kept ? a.Square : GroundMap.NoSquare;
+            _squareHeight[i] = a.SquareHeight;
             _pos[i] = new Vector2(p.X, p.Z);
             _y[i] = p.Y;
             _vel[i] = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
@@ -320,6 +331,7 @@ public sealed class NavigationSystem : IFrameSystem
             var v = vel[i];
             // the steering velocity carries over; pushes from the overlap pass do not build up speed
             a.CurrentVelocity = new Vector3(v.X, 0, v.Y);
+            KeepSquare(a, i);
             // the new place and turn set together where both are local values, else one after the other
             Vector3 local = p3;
             bool localPlace = chain == ParentChains.NoParent || _chains.TryLocalPosition(chain, p3, out local);
@@ -339,6 +351,15 @@ public sealed class NavigationSystem : IFrameSystem
         }
     }
 
+    /// <summary>The agent keeps its square of even ground for the next step, with the ground it belongs to.</summary>
+    private void KeepSquare(NavAgent a, int i)
+    {
+        a.SquareMap = _stepGround;
+        a.SquareRevision = _stepGround?.Revision ?? 0;
+        a.Square = _square[i];
+        a.SquareHeight = _squareHeight[i];
+    }
+
     /// <summary>The write back agent after agent, each turn read right before it is written.</summary>
     private void WriteBackOneByOne(float dt)
     {
@@ -352,6 +373,7 @@ public sealed class NavigationSystem : IFrameSystem
             if (chain == ParentChains.NoParent) t.LocalPosition = p3;
             else _chains.SetWorldPosition(chain, t, p3);
             a.CurrentVelocity = new Vector3(_vel[i].X, 0, _vel[i].Y);
+            KeepSquare(a, i);
             var face = new Vector3(_vel[i].X, 0, _vel[i].Y);
             if (!_turning[i] || face.LengthSquared() <= 0.01f) continue;
             var to = Maths.YawTowards(face.X, face.Z);
@@ -426,15 +448,23 @@ public sealed class NavigationSystem : IFrameSystem
 
     private void ClampAll(GroundMap ground)
     {
-        var pos = _pos; var y = _y; var at = _groundAt; var ok = _groundOk;
+        var pos = _pos; var y = _y; var at = _groundAt; var ok = _groundOk; var square = _square; var squareHeight = _squareHeight;
         int count = _count;
         for (int i = 0; i < count; i++)
         {
             var q = pos[i];
             // not moved since its height was found: the ground answers as it did
             if (ok[i] && SameBits(q, at[i])) continue;
+            // still in the square of ground whose height it stood at: the ground answers the same
+            var r = square[i];
+            if (q.X >= r.X && q.Y >= r.Y && q.X < r.Z && q.Y < r.W) { y[i] = squareHeight[i]; at[i] = q; ok[i] = true; continue; }
             // most agents stand on the ground already: only their height is looked up
-            if (ground.TryGetHeight(q.X, q.Y, out float h)) { y[i] = h; at[i] = q; ok[i] = true; continue; }
+            if (Plain ? ground.TryGetHeight(q.X, q.Y, out float h) : ground.TryGetHeightIn(q.X, q.Y, out h, out r))
+            {
+                y[i] = h; at[i] = q; ok[i] = true;
+                if (!Plain) { square[i] = r; squareHeight[i] = h; }
+                continue;
+            }
             ok[i] = false;
             var p = ground.Clamp(new Vector3(q.X, y[i], q.Y));
             pos[i] = new Vector2(p.X, p.Z);
@@ -445,8 +475,12 @@ public sealed class NavigationSystem : IFrameSystem
     private static bool SameBits(Vector2 a, Vector2 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
+    /// <summary>Searches for neighbour pairs so far: one a step, and one more for each overlap pass that moved too far from the last.</summary>
+    internal int PairSearches { get; private set; }
+
     private void FindPairs(float reach, bool grid)
     {
+        PairSearches++;
         _pairReach = reach;
         Array.Copy(_pos, _pairPos, _count);
         if (grid)
@@ -467,11 +501,37 @@ public sealed class NavigationSystem : IFrameSystem
         _pairCount = n;
     }
 
+    /// <summary>
+    /// The furthest any agent has moved since the pairs were found. Four agents at a time: the largest of
+    /// the squared moves is the same number in whatever order they are compared (and a NaN, if there is
+    /// one, fails the test it goes into either way).
+    /// </summary>
     private float MaxMoveSincePairs()
     {
+        int count = _count, i = 0;
+        var most4 = Vector256<float>.Zero;
+        if (!Plain)
+        {
+            ref float pos = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_pos));
+            ref float then = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_pairPos));
+            for (; i + 4 <= count; i += 4)
+            {
+                nuint at = (nuint)(2 * i);
+                most4 = Vector256.Max(most4, SumOfSquares(Vector256.LoadUnsafe(ref pos, at) - Vector256.LoadUnsafe(ref then, at)));
+            }
+        }
         float most = 0f;
-        for (int i = 0; i < _count; i++) most = MathF.Max(most, (_pos[i] - _pairPos[i]).LengthSquared());
+        for (int l = 0; l < 8; l++) most = MathF.Max(most, most4.GetElement(l));
+        for (; i < count; i++) most = MathF.Max(most, (_pos[i] - _pairPos[i]).LengthSquared());
         return MathF.Sqrt(most);
+    }
+
+    /// <summary>Each agent's x² + z², in both of its lanes (four agents, their x and z side by side).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> SumOfSquares(Vector256<float> v)
+    {
+        var sq = v * v;
+        return sq + Vector256.Shuffle(sq, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6));
     }
 
     // The pair passes index the agents' arrays without bounds checks: every index in the pair list is
@@ -567,7 +627,7 @@ public sealed class NavigationSystem : IFrameSystem
     {
         if (_pairDx.Length < pairs + 8)
         {
-            int size = Math.Max(pairs + 8, _pairDx.Length * 2);
+            int size = Math.Max(pairs + pairs / 2 + 8, _pairDx.Length * 2);
             _pairDx = new float[size]; _pairDy = new float[size]; _pairContact = new float[size];
             _pairPushX = new float[size]; _pairPushY = new float[size]; _pairClose = new float[size];
             _pairNx = new float[size]; _pairNy = new float[size]; _pairNear = new uint[size / 8 + 1];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Headcount.Engine;
 
@@ -392,6 +393,7 @@ public sealed class PhysicsWorld : IFrameSystem
         CollidersLookedAt = looked;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Steady(Collider c) => c.Slot >= 0 && (_flags[c.Slot] & SteadyFlag) != 0;
 
     private void RebuildLists()
@@ -630,6 +632,7 @@ public sealed class PhysicsWorld : IFrameSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool BoundsOverlap(int i, int j)
     {
         ref var a = ref _bounds[i];
@@ -691,9 +694,21 @@ public sealed class PhysicsWorld : IFrameSystem
         return i < limit ? i : -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int GridCell(float v, float origin, float inv, int cells) => Math.Clamp((int)((v - origin) * inv), 0, cells - 1);
 
     // ----- events -----
+
+    /// <summary>Whether the collider still takes part in this step's events, asked again only after something that may change it.</summary>
+    private static bool Live(Collider c)
+    {
+        int changes = LiveChanges.Count;
+        if (c.LiveForEventsAt == changes) return c.LiveForEvents;
+        bool live = TriggerEvents.Live(c);
+        c.LiveForEvents = live;
+        c.LiveForEventsAt = changes;
+        return live;
+    }
 
     private void SendEvents(Runtime runtime)
     {
@@ -701,7 +716,7 @@ public sealed class PhysicsWorld : IFrameSystem
         for (int i = 0; i < count; i++)
         {
             var pair = _contacts[i];
-            if (!TriggerEvents.Live(pair.A) || !TriggerEvents.Live(pair.B)) continue;
+            if (!Live(pair.A) || !Live(pair.B)) continue;
             var a = pair.A; var b = pair.B;
             if (_contacts.Entered(i))
             {

@@ -276,6 +276,7 @@ public sealed class Rigidbody : Component
     protected internal override void OnDetached()
     {
         World?.Remove(this);
+        if (_agent != null && _agent.MovesBody == this) _agent.MovesBody = null;
         Transform.WakeSleepers();
     }
 

@@ -101,7 +101,7 @@ public sealed class GroundMap
     private const float CellSize = 4f;
     // a power of two, so that multiplying by it gives to the bit what dividing by the cell size does
     private const float InvCellSize = 1f / CellSize;
-    // the parts of a side of a cell, for the cells that no single piece covers whole
+    // tiles along a side of a cell, for the cells that no single piece covers whole
     private const int SubCells = 8;
     private readonly List<WalkableArea> _areas = new();
     private WorldPiece[] _pieces = Array.Empty<WorldPiece>();
@@ -118,7 +118,7 @@ public sealed class GroundMap
     // piece listed there is flat at that same height; NaN where the pieces must be looked at one by one
     private float[] _cellFlat = Array.Empty<float>();
     // per dense cell whose listed pieces are all flat at one height (_subHeight) but which no single
-    // piece covers: a bit per part of the cell (SubCells by SubCells, row by row) that one piece covers;
+    // piece covers: a bit per tile of the cell (SubCells by SubCells, row by row) that one piece covers;
     // worked out at the first look into the cell (_subKnown)
     private ulong[] _subCovered = Array.Empty<ulong>();
     private float[] _subHeight = Array.Empty<float>();
@@ -137,7 +137,7 @@ public sealed class GroundMap
     public bool TryGetHeight(float x, float z, out float height)
     {
         if (!_frozen) Refresh();
-        // inside a cell, or a part of one, that a flat piece covers: the height is known without the pieces
+        // inside a cell, or a tile of one, that a flat piece covers: the height is known without the pieces
         if (_dense && !float.IsNaN(x) && !float.IsNaN(z))
         {
             float fx = MathF.Floor(x * InvCellSize), fz = MathF.Floor(z * InvCellSize);
@@ -147,24 +147,68 @@ public sealed class GroundMap
                 int c = gz * _gridW + gx;
                 float flat = _cellFlat[c];
                 if (!float.IsNaN(flat)) { height = flat; return true; }
-                if (((_subCovered[c] >> Part(x, fx, z, fz)) & 1) != 0) { height = _subHeight[c]; return true; }
+                if (((_subCovered[c] >> Tile(x, fx, z, fz)) & 1) != 0) { height = _subHeight[c]; return true; }
                 if (!_subKnown[c]) return HeightInNewCell(c, x, fx, z, fz, out height);
             }
         }
         return HeightFromPieces(x, z, out height);
     }
 
-    /// <summary>Which part of its cell a point falls in (row by row), the floors of the cell's corner given.</summary>
-    private static int Part(float x, float cellX, float z, float cellZ) =>
+    /// <summary>No square: holds no point.</summary>
+    internal static readonly Vector4 NoSquare = new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
+
+    /// <summary>
+    /// <see cref="TryGetHeight"/>, and a square (min x, min z, max x, max z; the max sides open) around the point
+    /// in which every point answers the same, where the answer came from a cell or tile of one that a flat
+    /// piece covers; else <see cref="NoSquare"/>. Cells next to the zero lines give none: there the cell of
+    /// the tiniest numbers is not told by the square.
+    /// </summary>
+    internal bool TryGetHeightIn(float x, float z, out float height, out Vector4 square)
+    {
+        square = NoSquare;
+        if (!_frozen) Refresh();
+        if (_dense && !float.IsNaN(x) && !float.IsNaN(z))
+        {
+            float fx = MathF.Floor(x * InvCellSize), fz = MathF.Floor(z * InvCellSize);
+            int gx = (int)fx - _gridX0, gz = (int)fz - _gridZ0;
+            if ((uint)gx < (uint)_gridW && (uint)gz < (uint)_gridH)
+            {
+                int c = gz * _gridW + gx;
+                // away from the zero lines and from numbers too big for a cell's corners to be exact
+                bool plain = (fx >= 1f || fx <= -2f) && (fz >= 1f || fz <= -2f) && MathF.Abs(fx) < 1 << 20 && MathF.Abs(fz) < 1 << 20;
+                float flat = _cellFlat[c];
+                if (!float.IsNaN(flat))
+                {
+                    height = flat;
+                    if (plain) square = new Vector4(fx * CellSize, fz * CellSize, fx * CellSize + CellSize, fz * CellSize + CellSize);
+                    return true;
+                }
+                int tile = Tile(x, fx, z, fz);
+                if (((_subCovered[c] >> tile) & 1) != 0)
+                {
+                    height = _subHeight[c];
+                    const float side = CellSize / SubCells;
+                    float ax = fx * CellSize + tile % SubCells * side, az = fz * CellSize + tile / SubCells * side;
+                    if (plain) square = new Vector4(ax, az, ax + side, az + side);
+                    return true;
+                }
+                if (!_subKnown[c]) return HeightInNewCell(c, x, fx, z, fz, out height);
+            }
+        }
+        return HeightFromPieces(x, z, out height);
+    }
+
+    /// <summary>Which tile of its cell a point falls in (row by row), the floors of the cell's corner given.</summary>
+    private static int Tile(float x, float cellX, float z, float cellZ) =>
         Math.Clamp((int)((x - cellX * CellSize) * (SubCells / CellSize)), 0, SubCells - 1)
         + Math.Clamp((int)((z - cellZ * CellSize) * (SubCells / CellSize)), 0, SubCells - 1) * SubCells;
 
-    /// <summary>The first look into a cell that is not covered whole: which of its parts are is found first.</summary>
+    /// <summary>The first look into a cell that is not covered whole: which of its tiles are is found first.</summary>
     private bool HeightInNewCell(int c, float x, float fx, float z, float fz, out float height)
     {
         _subKnown[c] = true;
-        _subCovered[c] = CoveredParts(c, _gridX0 + c % _gridW, _gridZ0 + c / _gridW, out _subHeight[c]);
-        if (((_subCovered[c] >> Part(x, fx, z, fz)) & 1) != 0) { height = _subHeight[c]; return true; }
+        _subCovered[c] = CoveredTiles(c, _gridX0 + c % _gridW, _gridZ0 + c / _gridW, out _subHeight[c]);
+        if (((_subCovered[c] >> Tile(x, fx, z, fz)) & 1) != 0) { height = _subHeight[c]; return true; }
         return HeightFromPieces(x, z, out height);
     }
 
@@ -284,12 +328,12 @@ public sealed class GroundMap
     }
 
     /// <summary>
-    /// The parts of a cell that one of its pieces covers whole, when every piece listed in the cell is flat at
-    /// one height: a point in such a part is held by that piece, and every piece that holds it answers the
+    /// The tiles of a cell that one of its pieces covers whole, when every piece listed in the cell is flat at
+    /// one height: a point in such a tile is held by that piece, and every piece that holds it answers the
     /// same height. None when the pieces differ in height, or the height is not a plain number or is -0
     /// (whose sum with a turned zero could come out either way).
     /// </summary>
-    private ulong CoveredParts(int c, int cx, int cz, out float height)
+    private ulong CoveredTiles(int c, int cx, int cz, out float height)
     {
         int start = _cellStart[c], end = _cellStart[c + 1];
         height = float.NaN;
@@ -302,16 +346,16 @@ public sealed class GroundMap
             if (!(piece.Length > 0) || BitConverter.SingleToInt32Bits(piece.Y0) != BitConverter.SingleToInt32Bits(y)
                 || BitConverter.SingleToInt32Bits(piece.Y1) != BitConverter.SingleToInt32Bits(y)) return 0;
         }
-        const float part = CellSize / SubCells;
+        const float tile = CellSize / SubCells;
         ulong covered = 0;
         for (int sz = 0; sz < SubCells; sz++)
             for (int sx = 0; sx < SubCells; sx++)
             {
-                float ax = cx * CellSize + sx * part, az = cz * CellSize + sz * part;
+                float ax = cx * CellSize + sx * tile, az = cz * CellSize + sz * tile;
                 for (int k = start; k < end; k++)
                 {
                     ref var piece = ref _pieces[_cellItems[k]];
-                    if (Covers(piece, ax, az) && Covers(piece, ax + part, az) && Covers(piece, ax, az + part) && Covers(piece, ax + part, az + part))
+                    if (Covers(piece, ax, az) && Covers(piece, ax + tile, az) && Covers(piece, ax, az + tile) && Covers(piece, ax + tile, az + tile))
                     {
                         covered |= 1UL << (sz * SubCells + sx);
                         break;

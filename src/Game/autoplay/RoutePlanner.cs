@@ -42,15 +42,23 @@ public sealed class RoutePlanner
     // for every slice, the lane each lane was best come into from (-1: none), Width to a slice; a slice that changed
     // nothing reads the row of the one before it
     private readonly int[] _from, _rowOf;
-    // the things of slice s are _placed[_sliceStart[s] ..][.. _sliceCount[s]]
-    private Thing[] _placed = new Thing[256];
+    // the things of the plan as the slices take them (a bomb twice: itself, and its wave through the crowd), each with
+    // the slices it lies in and what it does to each eight lanes, worked out once for all its slices; the things of
+    // slice s are those numbered _placed[_sliceStart[s] ..][.. _sliceCount[s]]
+    private Thing[] _kept = new Thing[64];
+    private (int from, int to)[] _keptIn = new (int, int)[64];
+    private Step[] _keptSteps = new Step[64 * Groups];
+    private Vector256<int>[] _keptClosed = new Vector256<int>[64 * Groups];
+    private bool[] _keptTouches = new bool[64], _keptCloses = new bool[64];
+    private int _keptCount;
+    private int[] _placed = new int[256];
     private readonly int[] _sliceStart, _sliceCount;
     private readonly int _slices;
 
     // what one slice does to the lanes, eight lanes to a vector: its things in the slice's order, each with the
     // lanes it touches, and the lanes a bomb closes whatever else lies there
     private const int Groups = Width / 8;
-    private Step[] _steps = new Step[16 * Groups];
+    private int[] _stepOf = new int[16];
     private int _stepCount;
     private readonly Vector256<int>[] _closed = new Vector256<int>[Groups];
     private static readonly Vector256<float>[] Drift = new Vector256<float>[Lanes];
@@ -78,12 +86,13 @@ public sealed class RoutePlanner
     }
 
     /// <summary>
-    /// Counts the things of each slice (<paramref name="count"/>), or puts each in its place after those of its slice
-    /// put before it. A bomb ends the run over its whole length along the track, not only at its middle; and the crowd,
-    /// which runs up to 4 units ahead of the runner and spreads around it, meets it earlier still.
+    /// Takes the things near enough, each with the slices it lies in. A bomb ends the run over its whole length along
+    /// the track, not only at its middle; and the crowd, which runs up to 4 units ahead of the runner and spreads
+    /// around it, meets it earlier still.
     /// </summary>
-    private void Place(IReadOnlyList<Thing> things, bool count)
+    private void Keep(IReadOnlyList<Thing> things)
     {
+        _keptCount = 0;
         for (int i = 0; i < things.Count; i++)
         {
             var t = things[i];
@@ -92,21 +101,31 @@ public sealed class RoutePlanner
             if (t.Kind == Kind.Bomb)
             {
                 int reach = (int)MathF.Ceiling((t.HalfWidth + 0.45f) / SliceLength);
-                for (int k = Math.Max(0, s - reach); k <= Math.Min(_slices - 1, s + reach); k++) Put(k, t, count);
+                Keep(t, Math.Max(0, s - reach), Math.Min(_slices - 1, s + reach));
                 var wave = t;
                 wave.Kind = Kind.BombNearCrowd;
-                for (int k = Math.Max(0, s - (int)(5.5f / SliceLength)); k <= Math.Min(_slices - 1, s + (int)(2f / SliceLength)); k++) Put(k, wave, count);
+                Keep(wave, Math.Max(0, s - (int)(5.5f / SliceLength)), Math.Min(_slices - 1, s + (int)(2f / SliceLength)));
                 continue;
             }
-            Put(s, t, count);
+            Keep(t, s, s);
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Put(int slice, in Thing t, bool count)
+    private void Keep(in Thing t, int from, int to)
     {
-        if (!count) _placed[_sliceStart[slice] + _sliceCount[slice]] = t;
-        _sliceCount[slice]++;
+        if (_keptCount == _kept.Length)
+        {
+            int room = _kept.Length * 2;
+            Array.Resize(ref _kept, room);
+            Array.Resize(ref _keptIn, room);
+            Array.Resize(ref _keptSteps, room * Groups);
+            Array.Resize(ref _keptClosed, room * Groups);
+            Array.Resize(ref _keptTouches, room);
+            Array.Resize(ref _keptCloses, room);
+        }
+        _kept[_keptCount] = t;
+        _keptIn[_keptCount] = (from, to);
+        _keptCount++;
     }
 
     public RoutePlanner(float lookAhead = 36f)
@@ -141,12 +160,18 @@ public sealed class RoutePlanner
     {
         const int n = Lanes;
         // the things of each slice, in the order given, one slice after another: counted first, then put in place
+        Keep(things);
         Array.Clear(_sliceCount);
-        Place(things, count: true);
+        for (int e = 0; e < _keptCount; e++)
+            for (int k = _keptIn[e].from; k <= _keptIn[e].to; k++) _sliceCount[k]++;
         int placed = 0;
         for (int s = 0; s < _slices; s++) { _sliceStart[s] = placed; placed += _sliceCount[s]; _sliceCount[s] = 0; }
-        if (_placed.Length < placed) _placed = new Thing[Math.Max(placed, _placed.Length * 2)];
-        Place(things, count: false);
+        if (_placed.Length < placed) _placed = new int[Math.Max(placed, _placed.Length * 2)];
+        for (int e = 0; e < _keptCount; e++)
+        {
+            for (int k = _keptIn[e].from; k <= _keptIn[e].to; k++) _placed[_sliceStart[k] + _sliceCount[k]++] = e;
+            Work(e);
+        }
 
         int start = LaneOf(x);
         for (int l = 0; l < n; l++) { _score[Pad + l] = Dead; _count[Pad + l] = 0; }
@@ -205,7 +230,8 @@ public sealed class RoutePlanner
         ref int nextCount = ref MemoryMarshal.GetArrayDataReference(_nextCount);
         ref int from = ref MemoryMarshal.GetArrayDataReference(_from);
         var dead = Vector256.Create(Dead);
-        ref Step step0 = ref MemoryMarshal.GetArrayDataReference(_steps);
+        ref Step step0 = ref MemoryMarshal.GetArrayDataReference(_keptSteps);
+        ref int stepOf = ref MemoryMarshal.GetArrayDataReference(_stepOf);
         ref var drift0 = ref MemoryMarshal.GetArrayDataReference(Drift);
         // whether every lane comes out as it went in (the lanes off the track are Dead with nobody on both sides)
         bool same = !anything;
@@ -217,24 +243,24 @@ public sealed class RoutePlanner
             if (reach == 2)
             {
                 // the best of the ways in, found pairwise: the first of the best, as going through them in turn finds it
-                var w0 = WayIn(ref score, ref count, ref step0, ref drift0, at, -2, g, steps, lane);
-                var w1 = WayIn(ref score, ref count, ref step0, ref drift0, at, -1, g, steps, lane);
-                var w2 = WayIn(ref score, ref count, ref step0, ref drift0, at, 0, g, steps, lane);
-                var w3 = WayIn(ref score, ref count, ref step0, ref drift0, at, 1, g, steps, lane);
-                var w4 = WayIn(ref score, ref count, ref step0, ref drift0, at, 2, g, steps, lane);
+                var w0 = WayIn(ref score, ref count, ref step0, ref stepOf, ref drift0, at, -2, g, steps, lane);
+                var w1 = WayIn(ref score, ref count, ref step0, ref stepOf, ref drift0, at, -1, g, steps, lane);
+                var w2 = WayIn(ref score, ref count, ref step0, ref stepOf, ref drift0, at, 0, g, steps, lane);
+                var w3 = WayIn(ref score, ref count, ref step0, ref stepOf, ref drift0, at, 1, g, steps, lane);
+                var w4 = WayIn(ref score, ref count, ref step0, ref stepOf, ref drift0, at, 2, g, steps, lane);
                 best = Better(Better(Better(w0, w1), Better(w2, w3)), w4);
             }
             else if (reach == 1)
             {
-                var w0 = WayIn(ref score, ref count, ref step0, ref drift0, at, -1, g, steps, lane);
-                var w1 = WayIn(ref score, ref count, ref step0, ref drift0, at, 0, g, steps, lane);
-                var w2 = WayIn(ref score, ref count, ref step0, ref drift0, at, 1, g, steps, lane);
+                var w0 = WayIn(ref score, ref count, ref step0, ref stepOf, ref drift0, at, -1, g, steps, lane);
+                var w1 = WayIn(ref score, ref count, ref step0, ref stepOf, ref drift0, at, 0, g, steps, lane);
+                var w2 = WayIn(ref score, ref count, ref step0, ref stepOf, ref drift0, at, 1, g, steps, lane);
                 best = Better(Better(w0, w1), w2);
             }
             else
             {
                 best = new Way { V = dead, C = Vector256<int>.Zero, L = Vector256.Create(-1) };
-                for (int d = -reach; d <= reach; d++) best = Better(best, WayIn(ref score, ref count, ref step0, ref drift0, at, d, g, steps, lane));
+                for (int d = -reach; d <= reach; d++) best = Better(best, WayIn(ref score, ref count, ref step0, ref stepOf, ref drift0, at, d, g, steps, lane));
             }
             var bestV = best.V;
             var bestC = best.C;
@@ -265,7 +291,7 @@ public sealed class RoutePlanner
     /// off the track or out of the running (an enemy the crowd cannot beat) is no way in: no score, nobody, from nowhere.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Way WayIn(ref float score, ref int count, ref Step step0, ref Vector256<float> drift0, int at, int d, int g, int steps, Vector256<int> lane)
+    private static Way WayIn(ref float score, ref int count, ref Step step0, ref int stepOf, ref Vector256<float> drift0, int at, int d, int g, int steps, Vector256<int> lane)
     {
         var dead = Vector256.Create(Dead);
         var v = Vector256.LoadUnsafe(ref score, (nuint)(at + d));
@@ -275,7 +301,7 @@ public sealed class RoutePlanner
         v -= Unsafe.Add(ref drift0, Math.Abs(d));
         for (int i = 0; i < steps; i++)
         {
-            ref readonly var t = ref Unsafe.Add(ref step0, i * Groups + g);
+            ref readonly var t = ref Unsafe.Add(ref step0, Unsafe.Add(ref stepOf, i) * Groups + g);
             var on = t.Lanes;
             switch (t.Kind)
             {
@@ -354,71 +380,87 @@ public sealed class RoutePlanner
     }
 
     /// <summary>
-    /// Works out which lanes each of the slice's things touches, in the slice's order, and which lanes a bomb closes.
-    /// False when it touches no lane at all.
+    /// The slice's things that touch any lane, in the slice's order, and the lanes its bombs close. False when it
+    /// touches no lane at all. In combat time bombs are harmless and enemies run away.
     /// </summary>
-    private bool Prepare(ReadOnlySpan<Thing> slice, bool combat)
+    private bool Prepare(ReadOnlySpan<int> slice, bool combat)
     {
-        var runner = Vector256.Create(0.45f);
         _stepCount = 0;
         bool any = false;
         Array.Clear(_closed);
-        foreach (ref readonly var t in slice)
+        if (_stepOf.Length < slice.Length) _stepOf = new int[Math.Max(slice.Length, _stepOf.Length * 2)];
+        foreach (int e in slice)
         {
-            if (combat && t.Kind is Kind.Bomb or Kind.BombNearCrowd or Kind.Enemy) continue;
-            if (t.Kind is not (Kind.Group or Kind.Coin or Kind.Star or Kind.Bomb or Kind.BombNearCrowd or Kind.Enemy or Kind.Boss)) continue;
-            if (t.Kind == Kind.Bomb)
+            var kind = _kept[e].Kind;
+            if (combat && kind is Kind.Bomb or Kind.BombNearCrowd or Kind.Enemy) continue;
+            if (kind is not (Kind.Group or Kind.Coin or Kind.Star or Kind.Bomb or Kind.BombNearCrowd or Kind.Enemy or Kind.Boss)) continue;
+            if (kind == Kind.Bomb)
             {
-                for (int g = 0; g < Groups; g++)
-                {
-                    var gap = Vector256.Abs(LaneXs[g] - Vector256.Create(t.Across)) - Vector256.Create(t.HalfWidth) - runner;
-                    var closed = OnTrack[g] & Vector256.LessThan(gap, Vector256.Create(0.35f)).AsInt32();
-                    _closed[g] |= closed;
-                    any |= closed != Vector256<int>.Zero;
-                }
+                for (int g = 0; g < Groups; g++) _closed[g] |= _keptClosed[e * Groups + g];
+                any |= _keptCloses[e];
                 continue;
             }
-            if (_steps.Length < (_stepCount + 1) * Groups) Array.Resize(ref _steps, _steps.Length * 2);
-            bool touches = false;
-            for (int g = 0; g < Groups; g++)
-            {
-                var off = Vector256.Abs(LaneXs[g] - Vector256.Create(t.Across));
-                var gap = off - Vector256.Create(t.HalfWidth) - runner;
-                var step = new Step { Kind = t.Kind, Value = Vector256.Create(t.Value), Worth = Vector256.Create((float)t.Value) };
-                switch (t.Kind)
-                {
-                    case Kind.Group:
-                        step.Lanes = Vector256.LessThan(gap, Vector256.Create(-0.1f)).AsInt32();
-                        break;
-                    case Kind.Coin:
-                    case Kind.Star:
-                        step.Lanes = Vector256.LessThan(gap, Vector256.Create(-0.1f)).AsInt32();
-                        step.Worth = Vector256.Create(t.Kind == Kind.Coin ? CoinWorth : StarWorth);
-                        break;
-                    case Kind.BombNearCrowd:
-                        step.Lanes = Vector256<int>.AllBitsSet;
-                        step.Off = off;
-                        step.HalfWidth = Vector256.Create(t.HalfWidth);
-                        break;
-                    case Kind.Enemy:
-                        step.Lanes = Vector256.LessThan(gap, Vector256.Create(0.25f)).AsInt32();
-                        // meet an enemy square on: at the edge of its reach a turn of its box can start a second fight
-                        step.Value = Vector256.ConditionalSelect(Vector256.GreaterThan(off, Vector256.Create(0.5f)).AsInt32(),
-                            Vector256.Create(2 * t.Value), Vector256.Create(t.Value));
-                        step.Worth = Vector256.ConvertToSingle(step.Value);
-                        break;
-                    case Kind.Boss:
-                        step.Lanes = Vector256<int>.AllBitsSet;
-                        break;
-                }
-                step.Lanes &= OnTrack[g];
-                touches |= step.Lanes != Vector256<int>.Zero;
-                _steps[_stepCount * Groups + g] = step;
-            }
-            if (!touches) continue;
-            _stepCount++;
+            if (!_keptTouches[e]) continue;
+            _stepOf[_stepCount++] = e;
             any = true;
         }
         return any;
+    }
+
+    /// <summary>Works out what a thing does to each eight lanes: which it touches, and how; which a bomb closes.</summary>
+    private void Work(int e)
+    {
+        var runner = Vector256.Create(0.45f);
+        ref readonly var t = ref _kept[e];
+        if (t.Kind == Kind.Bomb)
+        {
+            bool closes = false;
+            for (int g = 0; g < Groups; g++)
+            {
+                var gap = Vector256.Abs(LaneXs[g] - Vector256.Create(t.Across)) - Vector256.Create(t.HalfWidth) - runner;
+                var closed = OnTrack[g] & Vector256.LessThan(gap, Vector256.Create(0.35f)).AsInt32();
+                _keptClosed[e * Groups + g] = closed;
+                closes |= closed != Vector256<int>.Zero;
+            }
+            _keptCloses[e] = closes;
+            return;
+        }
+        bool touches = false;
+        for (int g = 0; g < Groups; g++)
+        {
+            var off = Vector256.Abs(LaneXs[g] - Vector256.Create(t.Across));
+            var gap = off - Vector256.Create(t.HalfWidth) - runner;
+            var step = new Step { Kind = t.Kind, Value = Vector256.Create(t.Value), Worth = Vector256.Create((float)t.Value) };
+            switch (t.Kind)
+            {
+                case Kind.Group:
+                    step.Lanes = Vector256.LessThan(gap, Vector256.Create(-0.1f)).AsInt32();
+                    break;
+                case Kind.Coin:
+                case Kind.Star:
+                    step.Lanes = Vector256.LessThan(gap, Vector256.Create(-0.1f)).AsInt32();
+                    step.Worth = Vector256.Create(t.Kind == Kind.Coin ? CoinWorth : StarWorth);
+                    break;
+                case Kind.BombNearCrowd:
+                    step.Lanes = Vector256<int>.AllBitsSet;
+                    step.Off = off;
+                    step.HalfWidth = Vector256.Create(t.HalfWidth);
+                    break;
+                case Kind.Enemy:
+                    step.Lanes = Vector256.LessThan(gap, Vector256.Create(0.25f)).AsInt32();
+                    // meet an enemy square on: at the edge of its reach a turn of its box can start a second fight
+                    step.Value = Vector256.ConditionalSelect(Vector256.GreaterThan(off, Vector256.Create(0.5f)).AsInt32(),
+                        Vector256.Create(2 * t.Value), Vector256.Create(t.Value));
+                    step.Worth = Vector256.ConvertToSingle(step.Value);
+                    break;
+                case Kind.Boss:
+                    step.Lanes = Vector256<int>.AllBitsSet;
+                    break;
+            }
+            step.Lanes &= OnTrack[g];
+            touches |= step.Lanes != Vector256<int>.Zero;
+            _keptSteps[e * Groups + g] = step;
+        }
+        _keptTouches[e] = touches;
     }
 }
