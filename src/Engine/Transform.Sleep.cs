@@ -18,6 +18,21 @@ public sealed partial class Transform
         HoldSleepers();
     }
 
+    /// <summary>
+    /// Whether the world position here is the local position to the bit, and setting it back changes nothing:
+    /// every transform above is untouched and the local position is finite, with no -0 in it.
+    /// </summary>
+    internal bool PlacesExactly()
+    {
+        var l = _localPosition;
+        if (!Finite(l) || NegativeZero(l.X) || NegativeZero(l.Y) || NegativeZero(l.Z)) return false;
+        for (var p = Parent; p != null; p = p.Parent)
+            if (!p._untouched) return false;
+        return true;
+    }
+
+    private static bool NegativeZero(float f) => BitConverter.SingleToInt32Bits(f) == int.MinValue;
+
     /// <summary>The sleep mark here is dropped: the colliders, bodies and animators at rest on this object wake.</summary>
     private void WakeHeld()
     {

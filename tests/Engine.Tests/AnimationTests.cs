@@ -142,44 +142,57 @@ public class AnimationTests
     [Fact]
     public void An_animator_that_places_its_root_every_step_does_what_a_handler_placing_it_does()
     {
-        Animator byHandler = null, byFlag = null;
+        var byHandler = new Animator[2];
+        var byFlag = new Animator[2];
         var rng = new System.Random(5);
         var places = new List<Vector3>();
         int read = 0;
         using var host = TestWorld.Create(() =>
         {
-            for (int k = 0; k < 2; k++)
+            for (int k = 0; k < 4; k++)
             {
-                // a turned, scaled parent: a world position set on the child does not always come back to the bit
-                var parent = new GameObject("Parent" + k);
-                parent.Transform.Position = new Vector3(0.1f, -3.7f, 12.3f);
-                parent.Transform.Rotation = Maths.Euler(0, 33, 7);
-                parent.Transform.LocalScale = new Vector3(1.3f, 0.7f, 1f);
-                var go = new GameObject("Person" + k, parent.Transform);
+                // a turned, scaled parent: a world position set on the child does not always come back to the bit;
+                // with no parent it does, but for a -0
+                Transform parent = null;
+                if (k < 2)
+                {
+                    parent = new GameObject("Parent" + k).Transform;
+                    parent.Position = new Vector3(0.1f, -3.7f, 12.3f);
+                    parent.Rotation = Maths.Euler(0, 33, 7);
+                    parent.LocalScale = new Vector3(1.3f, 0.7f, 1f);
+                }
+                var go = new GameObject("Person" + k, parent);
                 var a = go.AddComponent<Animator>();
                 a.Controller = Walker;
-                go.AddComponent<Shover>().Next = () => places[read++ / 2];
-                if (k == 0) { go.AddComponent<RootTaker>(); byHandler = a; }
-                else { a.PlacesRootEveryStep = true; byFlag = a; }
+                go.AddComponent<Shover>().Next = () => places[read++ / 4];
+                if (k % 2 == 0) { go.AddComponent<RootTaker>(); byHandler[k / 2] = a; }
+                else { a.PlacesRootEveryStep = true; byFlag[k / 2] = a; }
             }
         });
         for (int frame = 0; frame < 120; frame++)
         {
             var p = new Vector3((float)(rng.NextDouble() * 20 - 10), frame % 3 == 0 ? -0f : (float)rng.NextDouble(), (float)(rng.NextDouble() * 50));
             places.Add(frame % 4 == 1 ? places[^1] : p);
-            foreach (var a in new[] { byHandler, byFlag })
+            foreach (var a in byHandler.Concat(byFlag))
             {
                 a.ApplyRootMotion = frame % 5 < 2;
                 a.SetBool("IsBacktracking", frame % 7 < 3);
             }
             host.RunFrame();
-            var h = byHandler.Transform; var f = byFlag.Transform;
-            Assert.Equal(Bits(h.LocalPosition), Bits(f.LocalPosition));
-            Assert.Equal(Bits(h.Position), Bits(f.Position));
+            for (int k = 0; k < 2; k++)
+            {
+                var h = byHandler[k].Transform; var f = byFlag[k].Transform;
+                Assert.Equal(Bits(h.LocalPosition), Bits(f.LocalPosition));
+                Assert.Equal(Bits(h.Position), Bits(f.Position));
+                Assert.Equal(Bits(byHandler[k].RootPosition), Bits(byFlag[k].RootPosition));
+                // unmoved by the root, the root is the position plus nothing: never a -0
+                var (x, y, z) = Bits(byFlag[k].RootPosition);
+                if (!byFlag[k].ApplyRootMotion) Assert.DoesNotContain(int.MinValue, new[] { x, y, z });
+            }
         }
-        Assert.Equal(240, read);
+        Assert.Equal(480, read);
         // a copy starts without it, as a copied handler that has not started yet would
-        Assert.False(GameObject.Instantiate(byFlag.GameObject).GetComponent<Animator>().PlacesRootEveryStep);
+        Assert.False(GameObject.Instantiate(byFlag[0].GameObject).GetComponent<Animator>().PlacesRootEveryStep);
     }
 
     private static (int, int, int) Bits(Vector3 v) =>
@@ -338,6 +351,20 @@ public class AnimatorRestTests
         public override void OnAnimatorMove() => Transform.Position = GetComponent<Animator>().RootPosition;
     }
 
+    /// <summary>Moves the given objects every frame before the animators step, as navigation moves the crowd.</summary>
+    private sealed class Walker : Script
+    {
+        public Transform[] Targets = Array.Empty<Transform>();
+        public int Frames;
+        public override void Update()
+        {
+            if (Frames-- <= 0) return;
+            foreach (var t in Targets) t.LocalPosition += new Vector3(0.125f, 0, Frames % 3 == 0 ? -0.5f : 0.25f);
+            // now and then a place with a -0 in it, which the step does not put back as it is
+            if (Frames % 13 == 0) foreach (var t in Targets) t.LocalPosition = t.LocalPosition with { Y = -0f };
+        }
+    }
+
     private sealed class World
     {
         public HeadlessHost Host;
@@ -346,6 +373,7 @@ public class AnimatorRestTests
         public GameObject Parent, Other;
         public Animator Placed, Plain, Early, PusherAnimator, Late;
         public Pusher Pusher;
+        public Walker Walker;
         public Animator[] All;
     }
 
@@ -379,6 +407,7 @@ public class AnimatorRestTests
             w.Early = Make("Early", w.Parent.Transform);
             w.PusherAnimator = Make("Pusher", null);
             w.Pusher = w.PusherAnimator.GameObject.AddComponent<Pusher>();
+            w.Walker = w.Other.AddComponent<Walker>();
             w.Late = Make("Late", w.Parent.Transform);
             // like a follower: puts its object where the root is after every step; it starts at -0
             w.Placed = Make("Placed", w.Parent.Transform);
@@ -422,6 +451,12 @@ public class AnimatorRestTests
             case "reparented": if (step == 0) { w.Placed.Transform.SetParent(w.Other.Transform, true); w.Late.Transform.SetParent(w.Other.Transform, false); } break;
             case "moved in the walk, before and after the mover": if (step == 0) w.Pusher.Targets = new[] { w.Early.Transform, w.Late.Transform, w.Parent.Transform }; break;
             case "destroyed": if (step == 0) { GameObject.Destroy(w.Late.GameObject); w.Placed.Transform.LocalPosition += Vector3.UnitY; } break;
+            case "moved every frame for a while":
+                if (step == 0) { w.Walker.Targets = new[] { w.Placed.Transform, w.Plain.Transform, w.Early.Transform }; w.Walker.Frames = 60; }
+                break;
+            case "moved in the walk every frame":
+                if (step < 50) w.Pusher.Targets = new[] { w.Early.Transform, w.Late.Transform, w.Placed.Transform };
+                break;
             case "copied": if (step == 0) w.All[1] = GameObject.Instantiate(w.Placed.GameObject, w.Other.Transform).GetComponent<Animator>(); break;
         }
     }
@@ -442,6 +477,8 @@ public class AnimatorRestTests
     [InlineData("moved in the walk, before and after the mover")]
     [InlineData("destroyed")]
     [InlineData("copied")]
+    [InlineData("moved every frame for a while")]
+    [InlineData("moved in the walk every frame")]
     public void A_resting_animator_reads_and_wakes_as_one_stepped_every_frame(string change)
     {
         var resting = Build(rests: true);

@@ -362,15 +362,25 @@ public sealed class Animator : Behaviour
                 _quiet = true; _quietEnded = ended; _quietRevision = controller.TransitionRevision;
             }
         }
-        float step = dt * Speed;
-        StateTime += step;
+        float step = dt * _speed;
+        _stateTime += step;
 
         var tr = _transform;
-        var pos = tr.Position;
-        DeltaPosition = ApplyRootMotion && _state.RootVelocity != Vector3.Zero
-            ? Vector3.Transform(_state.RootVelocity, tr.Rotation) * step
-            : Vector3.Zero;
-        RootPosition = pos + DeltaPosition;
+        // where the world position is the local one to the bit, the root is found there and putting it back
+        // changes nothing
+        bool exact = false;
+        if (_applyRootMotion && _state.RootVelocity != Vector3.Zero)
+        {
+            var pos = tr.Position;
+            DeltaPosition = Vector3.Transform(_state.RootVelocity, tr.Rotation) * step;
+            RootPosition = pos + DeltaPosition;
+        }
+        else
+        {
+            DeltaPosition = Vector3.Zero;
+            exact = tr.PlacesExactly();
+            RootPosition = exact ? tr.LocalPosition : tr.Position + Vector3.Zero;
+        }
         var handler = MoveHandler();
         if (handler != null)
         {
@@ -378,6 +388,7 @@ public sealed class Animator : Behaviour
             catch (Exception e) { Runtime.ReportScriptFailure(handler, "OnAnimatorMove", e); }
         }
         else if (DeltaPosition != Vector3.Zero) tr.Position = RootPosition;
+        else if (exact) MayRest(state);
         else if (_placesRoot)
         {
             // putting the root back where it is left the place as it was: every step from here on does the same
