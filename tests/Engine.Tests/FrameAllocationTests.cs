@@ -15,6 +15,7 @@ public class FrameAllocationTests
             if (Camera.Main != null) Seen++;
             Seen += GameObject.FindGameObjectsWithTag("SP", Fighters);
             if (GameObject.Find("GoalTreasures") != null) Seen++;
+            if (GetComponentInChildren<Camera>() != null) Seen++;
         }
     }
 
@@ -43,6 +44,9 @@ public class FrameAllocationTests
             new GameObject("Dance") { Tag = "PlayerDancePoint" };
             new GameObject("GoalTreasures");
             lookout = new GameObject("Runner").AddComponent<Lookout>();
+            // the camera rides on the runner behind an empty child: the look for it walks both
+            new GameObject("Hand").Transform.SetParent(lookout.Transform, false);
+            GameObject.Find("Camera").Transform.SetParent(lookout.Transform, false);
             for (int i = 0; i < 300; i++)
             {
                 var go = new GameObject("Follower") { Tag = "SP" };
