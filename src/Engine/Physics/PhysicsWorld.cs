@@ -723,8 +723,11 @@ public sealed class PhysicsWorld : IFrameSystem
                 TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Enter, ref a.Listeners);
                 TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Enter, ref b.Listeners);
             }
-            TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Stay, ref a.Listeners);
-            TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Stay, ref b.Listeners);
+            // most sides of a lasting contact have nobody who hears it stay
+            if (!a.Listeners.Skips(runtime.StructureRevision, a.Body, TriggerCall.Stay))
+                TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Stay, ref a.Listeners);
+            if (!b.Listeners.Skips(runtime.StructureRevision, b.Body, TriggerCall.Stay))
+                TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Stay, ref b.Listeners);
         }
     }
 }

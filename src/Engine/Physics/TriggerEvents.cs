@@ -129,6 +129,9 @@ internal struct TriggerListeners
 
     public readonly bool Holds(int revision, Component body) => _taken && _revision == revision && _body == body;
 
+    /// <summary>True when the lists hold for this revision and body and no listed script takes the callback: sending it does nothing.</summary>
+    public readonly bool Skips(int revision, Component body, TriggerCall call) => (Calls & (1 << (int)call)) == 0 && Holds(revision, body);
+
     public void Take(Behaviour self, Component body, int revision)
     {
         _entries ??= Array.Empty<Entry>();
