@@ -46,14 +46,27 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     public void Add(TCollider a, int idA, int serialA, TCollider b, int idB, int serialB)
     {
         if (idA > idB) { (a, b) = (b, a); (idA, idB) = (idB, idA); (serialA, serialB) = (serialB, serialA); }
-        if (_count == _keys.Length)
-        {
-            int size = _keys.Length * 2;
-            Array.Resize(ref _keys, size); Array.Resize(ref _pairs, size); Array.Resize(ref _order, size); Array.Resize(ref _added, size);
-            Array.Resize(ref _prevKeys, size); Array.Resize(ref _prevPairs, size); Array.Resize(ref _prevOrder, size); Array.Resize(ref _prevAdded, size);
-        }
+        if (_count == _keys.Length) Grow();
         _added[_count] = ((long)idA << 32) | (uint)idB;
         _pairs[_count++] = new Pair { A = a, B = b, SerialA = serialA, SerialB = serialB };
+    }
+
+    private void Grow()
+    {
+        int size = _keys.Length * 2;
+        Array.Resize(ref _keys, size); Array.Resize(ref _pairs, size); Array.Resize(ref _order, size); Array.Resize(ref _added, size);
+        Array.Resize(ref _prevKeys, size); Array.Resize(ref _prevPairs, size); Array.Resize(ref _prevOrder, size); Array.Resize(ref _prevAdded, size);
+    }
+
+    /// <summary>Takes the last step's pair <paramref name="p"/> (of <see cref="Previous"/>) over, with its colliders' live periods now.</summary>
+    public void Carry(int p, int serialA, int serialB)
+    {
+        if (_count == _keys.Length) Grow();
+        _added[_count] = _prevKeys[p];
+        ref var pair = ref _pairs[_count++];
+        pair = _prevPairs[_prevOrder[p]];
+        pair.SerialA = serialA;
+        pair.SerialB = serialB;
     }
 
     /// <summary>Sorts this step's pairs and marks which of them began on it.</summary>

@@ -461,8 +461,7 @@ public sealed class PhysicsWorld : IFrameSystem
             for (int p = 0; p < _contacts.PreviousCount; p++)
             {
                 ref readonly var pair = ref _contacts.Previous(p);
-                if (Steady(pair.A) && Steady(pair.B))
-                    _contacts.Add(pair.A, pair.A.Id, pair.A.LiveSerial, pair.B, pair.B.Id, pair.B.LiveSerial);
+                if (Steady(pair.A) && Steady(pair.B)) _contacts.Carry(p, pair.A.LiveSerial, pair.B.LiveSerial);
             }
         }
 
