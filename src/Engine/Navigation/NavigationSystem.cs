@@ -417,6 +417,18 @@ public sealed class NavigationSystem : IFrameSystem
         return f < c ? MathF.BitIncrement(f) : f;
     }
 
+    // the answers for the cosines asked last, each slot the cosine's bits above and the answer's below (one
+    // write, so a slot is never seen half written); all ones, a cosine that never comes here, marks a free slot
+    private const int ArcSlots = 1 << 15;
+    private static readonly long[] s_arcs = NewArcs();
+
+    private static long[] NewArcs()
+    {
+        var arcs = new long[ArcSlots];
+        Array.Fill(arcs, -1L);
+        return arcs;
+    }
+
     /// <summary><see cref="Quaternion.Slerp"/> all the way (amount 1) to the bit, with the sine of the arc worked out once.</summary>
     internal static Quaternion SlerpWhole(Quaternion from, Quaternion to)
     {
@@ -425,6 +437,27 @@ public sealed class NavigationSystem : IFrameSystem
         if (cos < 0f) { cos = -cos; sign = -1f; }
         float s1, s2;
         if (cos > 0.999999f) { s1 = 1f - 1f; s2 = 1f * sign; }
+        else if (!float.IsNaN(cos))
+        {
+            // the arc's sine over itself, as the sine and its inverse give it: agents that turn a little
+            // every step ask about the same cosines again and again
+            int bits = BitConverter.SingleToInt32Bits(cos);
+            ref long slot = ref s_arcs[(bits ^ (bits >> 15)) & (ArcSlots - 1)];
+            long kept = slot;
+            float whole;
+            if ((int)(kept >> 32) == bits) whole = BitConverter.Int32BitsToSingle((int)kept);
+            else
+            {
+                float sin = MathF.Sin(MathF.Acos(cos));
+                float inv = 1f / sin;
+                whole = sin * inv;
+                slot = (long)bits << 32 | (uint)BitConverter.SingleToInt32Bits(whole);
+            }
+            // the cosine is at most 0.999999 and at least -0 here: the arc is above +0 and at most a
+            // quarter turn, so its sine is positive and nothing times its inverse is +0
+            s1 = 0f;
+            s2 = whole * sign;
+        }
         else
         {
             float omega = MathF.Acos(cos);
