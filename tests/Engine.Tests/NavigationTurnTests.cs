@@ -78,11 +78,15 @@ public class NavigationTurnTests
             (Yaw(10), Yaw(10.0001f)), (Yaw(10), -Yaw(10.0001f)), (Yaw(0), Yaw(180)),
             (new Quaternion(float.NaN, 0, 0, 1), Quaternion.Identity), (new Quaternion(-0f, 0.5f, -0f, 0.8660254f), new Quaternion(0f, 0.5000001f, 0f, 0.8660253f)),
         };
-        foreach (var (a, b) in edgeCases.Concat(Turns(rnd, 12f, 20000)))
-        {
-            var expected = Quaternion.Slerp(a, b, 1f);
-            var actual = NavigationSystem.SlerpWhole(a, b);
-            Assert.True(SameBits(expected, actual), $"{a} to {b}: expected {expected}, got {actual}");
-        }
+        var turns = edgeCases.Concat(Turns(rnd, 12f, 20000)).ToList();
+        // twice over: the second time round most arcs are answered from what the first kept, and many
+        // of the 80000 share a slot with another
+        for (int round = 0; round < 2; round++)
+            foreach (var (a, b) in turns)
+            {
+                var expected = Quaternion.Slerp(a, b, 1f);
+                var actual = NavigationSystem.SlerpWhole(a, b);
+                Assert.True(SameBits(expected, actual), $"round {round}: {a} to {b}: expected {expected}, got {actual}");
+            }
     }
 }

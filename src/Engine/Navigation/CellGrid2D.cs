@@ -99,17 +99,6 @@ internal sealed class CellGrid2D
     {
         float cut2 = cutoff * cutoff;
         int width = _width, height = _height;
-        // room for every candidate at once, so that the lists are indexed without checks below
-        long candidates = 0;
-        for (int cz = 0; cz < height; cz++)
-            for (int cx = 0; cx < width; cx++)
-            {
-                Reach(cx, cz, out int s, out int e, out int rowEnd, out int from, out int to);
-                long m = e - s;
-                // the rest of the row for each place: rowEnd - k - 1 summed over k in [s, e)
-                candidates += m * (rowEnd - 1) - (s + e - 1) * m / 2 + m * (to - from);
-            }
-        Room((int)Math.Min(candidates + Lanes, int.MaxValue), ref first, ref second);
         ref int a = ref MemoryMarshal.GetArrayDataReference(first);
         ref int b = ref MemoryMarshal.GetArrayDataReference(second);
         ref int order = ref MemoryMarshal.GetArrayDataReference(_order);
@@ -121,6 +110,16 @@ internal sealed class CellGrid2D
             for (int cx = 0; cx < width; cx++)
             {
                 Reach(cx, cz, out int s, out int e, out int rowEnd, out int from, out int to);
+                // room for every candidate of the cell (each place's rest of the row is at most the cell's
+                // and its neighbour's), so that the lists are indexed without checks below
+                long m = e - s;
+                long need = n + m * (rowEnd - s + to - from) + Lanes;
+                if (need > first.Length || need > second.Length)
+                {
+                    Room((int)Math.Min(need, int.MaxValue), ref first, ref second);
+                    a = ref MemoryMarshal.GetArrayDataReference(first);
+                    b = ref MemoryMarshal.GetArrayDataReference(second);
+                }
                 for (int k = s; k < e; k++)
                 {
                     int i = Unsafe.Add(ref order, k);

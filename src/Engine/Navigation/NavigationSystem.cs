@@ -46,6 +46,8 @@ public sealed class NavigationSystem : IFrameSystem
     private float[] _pairNx = Array.Empty<float>(), _pairNy = Array.Empty<float>();
     private uint[] _pairNear = Array.Empty<uint>();
     private float _pairReach;
+    // the pair search the combined radii in _pairContact were gathered for
+    private int _contactsFound = -1;
     private int _count;
     // the slot each agent (by its place among the live agents) is worked on in: the order in which the
     // grid last sorted them, so that neighbours sit near each other in the arrays and the pair passes of a
@@ -417,6 +419,18 @@ public sealed class NavigationSystem : IFrameSystem
         return f < c ? MathF.BitIncrement(f) : f;
     }
 
+    // the answers for the cosines asked last, each slot the cosine's bits above and the answer's below (one
+    // write, so a slot is never seen half written); all ones, a cosine that never comes here, marks a free slot
+    private const int ArcSlots = 1 << 15;
+    private static readonly long[] s_arcs = NewArcs();
+
+    private static long[] NewArcs()
+    {
+        var arcs = new long[ArcSlots];
+        Array.Fill(arcs, -1L);
+        return arcs;
+    }
+
     /// <summary><see cref="Quaternion.Slerp"/> all the way (amount 1) to the bit, with the sine of the arc worked out once.</summary>
     internal static Quaternion SlerpWhole(Quaternion from, Quaternion to)
     {
@@ -425,6 +439,27 @@ public sealed class NavigationSystem : IFrameSystem
         if (cos < 0f) { cos = -cos; sign = -1f; }
         float s1, s2;
         if (cos > 0.999999f) { s1 = 1f - 1f; s2 = 1f * sign; }
+        else if (!float.IsNaN(cos))
+        {
+            // the arc's sine over itself, as the sine and its inverse give it: agents that turn a little
+            // every step ask about the same cosines again and again
+            int bits = BitConverter.SingleToInt32Bits(cos);
+            ref long slot = ref s_arcs[(bits ^ (bits >> 15)) & (ArcSlots - 1)];
+            long kept = slot;
+            float whole;
+            if ((int)(kept >> 32) == bits) whole = BitConverter.Int32BitsToSingle((int)kept);
+            else
+            {
+                float sin = MathF.Sin(MathF.Acos(cos));
+                float inv = 1f / sin;
+                whole = sin * inv;
+                slot = (long)bits << 32 | (uint)BitConverter.SingleToInt32Bits(whole);
+            }
+            // the cosine is at most 0.999999 and at least -0 here: the arc is above +0 and at most a
+            // quarter turn, so its sine is positive and nothing times its inverse is +0
+            s1 = 0f;
+            s2 = whole * sign;
+        }
         else
         {
             float omega = MathF.Acos(cos);
@@ -630,8 +665,12 @@ public sealed class NavigationSystem : IFrameSystem
             int size = Math.Max(pairs + pairs / 2 + 8, _pairDx.Length * 2);
             _pairDx = new float[size]; _pairDy = new float[size]; _pairContact = new float[size];
             _pairPushX = new float[size]; _pairPushY = new float[size]; _pairClose = new float[size];
+            _contactsFound = -1;
             _pairNx = new float[size]; _pairNy = new float[size]; _pairNear = new uint[size / 8 + 1];
         }
+        // the combined radii hold for the whole step, from one pair search to the next
+        bool contacts = _contactsFound != PairSearches;
+
         ref int pairA = ref MemoryMarshal.GetArrayDataReference(_pairA);
         ref int pairB = ref MemoryMarshal.GetArrayDataReference(_pairB);
         ref Vector2 pos = ref MemoryMarshal.GetArrayDataReference(_pos);
@@ -639,14 +678,25 @@ public sealed class NavigationSystem : IFrameSystem
         ref float dx = ref MemoryMarshal.GetArrayDataReference(_pairDx);
         ref float dy = ref MemoryMarshal.GetArrayDataReference(_pairDy);
         ref float contact = ref MemoryMarshal.GetArrayDataReference(_pairContact);
-        for (int k = 0; k < pairs; k++)
+        if (contacts)
         {
-            int i = Unsafe.Add(ref pairA, k), j = Unsafe.Add(ref pairB, k);
-            var d = Unsafe.Add(ref pos, i) - Unsafe.Add(ref pos, j);
-            Unsafe.Add(ref dx, k) = d.X;
-            Unsafe.Add(ref dy, k) = d.Y;
-            Unsafe.Add(ref contact, k) = Unsafe.Add(ref radius, i) + Unsafe.Add(ref radius, j);
+            _contactsFound = PairSearches;
+            for (int k = 0; k < pairs; k++)
+            {
+                int i = Unsafe.Add(ref pairA, k), j = Unsafe.Add(ref pairB, k);
+                var d = Unsafe.Add(ref pos, i) - Unsafe.Add(ref pos, j);
+                Unsafe.Add(ref dx, k) = d.X;
+                Unsafe.Add(ref dy, k) = d.Y;
+                Unsafe.Add(ref contact, k) = Unsafe.Add(ref radius, i) + Unsafe.Add(ref radius, j);
+            }
         }
+        else
+            for (int k = 0; k < pairs; k++)
+            {
+                var d = Unsafe.Add(ref pos, Unsafe.Add(ref pairA, k)) - Unsafe.Add(ref pos, Unsafe.Add(ref pairB, k));
+                Unsafe.Add(ref dx, k) = d.X;
+                Unsafe.Add(ref dy, k) = d.Y;
+            }
         // the lanes past the last pair: far apart, so out of every range
         for (int k = pairs; k < (pairs + 7 & ~7); k++) { Unsafe.Add(ref dx, k) = float.PositiveInfinity; Unsafe.Add(ref dy, k) = 0f; Unsafe.Add(ref contact, k) = 1f; }
     }
