@@ -94,6 +94,9 @@ public sealed class Runtime
     private readonly Dictionary<Type, object> _services = new();
     private readonly HashSet<Type> _servicesBeingMade = new();
     private long _nextCreationIndex;
+
+    /// <summary>How many components this runtime has made so far: while it stays, no object has gained one.</summary>
+    public long ComponentsMade => _nextCreationIndex;
     private string _pendingScene;
     private bool _objectsDestroyed;
 

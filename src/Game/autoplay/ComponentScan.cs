@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Headcount.Engine;
 
@@ -30,10 +29,6 @@ public sealed class ComponentScan<T> where T : Component
     private Runtime _lookedIn;
     private long _madeBefore;
 
-    /// <summary>How many components the runtime has made: the creation index the next one gets.</summary>
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nextCreationIndex")]
-    private static extern ref long ComponentsMade(Runtime runtime);
-
     /// <param name="objects">Room for this many objects before the scan needs more.</param>
     public ComponentScan(int objects = 2048) { _seen = new Seen[objects]; }
 
@@ -53,7 +48,7 @@ public sealed class ComponentScan<T> where T : Component
     /// </summary>
     public ReadOnlySpan<T> Look(Runtime runtime)
     {
-        long made = ComponentsMade(runtime);
+        long made = runtime.ComponentsMade;
         // objects may have left the list since, but only once their components were gone
         if (ReferenceEquals(runtime, _lookedIn) && made == _madeBefore) return CollectionsMarshal.AsSpan(_found);
         _lookedIn = runtime;
