@@ -78,13 +78,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
             Array.Copy(_prevKeys, _keys, _count);
             Array.Copy(_prevOrder, _order, _count);
         }
-        else
-        {
-            added.CopyTo(_keys);
-            for (int i = 0; i < _count; i++) _order[i] = i;
-            // keys are unique: any sort gives the same order
-            Array.Sort(_keys, _order, 0, _count);
-        }
+        else SortAdded();
         if (_entered.Length < _count) _entered = new bool[_keys.Length];
         int p = 0;
         for (int i = 0; i < _count; i++)
@@ -96,6 +90,39 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
         }
         // the old step's colliders are not held on to
         Array.Clear(_prevPairs, 0, _prevCount);
+    }
+
+    // the few pairs added after the carried ones, sorted on their own before they are merged in
+    private long[] _tailKeys = new long[FewAdded];
+    private int[] _tailOrder = new int[FewAdded];
+    private const int FewAdded = 32;
+
+    /// <summary>
+    /// Sorts the keys as added, with their places. The pairs carried over from the last step come first and in order;
+    /// when only a few follow them, those few are sorted alone and merged in. Keys are unique: any sort gives the same order.
+    /// </summary>
+    private void SortAdded()
+    {
+        int head = 1;
+        while (head < _count && _added[head - 1] < _added[head]) head++;
+        int tail = _count - head;
+        if (tail <= 0 || tail > FewAdded)
+        {
+            _added.AsSpan(0, _count).CopyTo(_keys);
+            for (int i = 0; i < _count; i++) _order[i] = i;
+            if (tail > 0) Array.Sort(_keys, _order, 0, _count);
+            return;
+        }
+        for (int j = 0; j < tail; j++) { _tailKeys[j] = _added[head + j]; _tailOrder[j] = head + j; }
+        Array.Sort(_tailKeys, _tailOrder, 0, tail);
+        int a = 0, b = 0, o = 0;
+        while (a < head && b < tail)
+        {
+            if (_added[a] < _tailKeys[b]) { _keys[o] = _added[a]; _order[o++] = a++; }
+            else { _keys[o] = _tailKeys[b]; _order[o++] = _tailOrder[b++]; }
+        }
+        while (a < head) { _keys[o] = _added[a]; _order[o++] = a++; }
+        while (b < tail) { _keys[o] = _tailKeys[b]; _order[o++] = _tailOrder[b++]; }
     }
 
     /// <summary>A new scene: nothing overlapped before it.</summary>
