@@ -18,8 +18,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "phases")
         {
-            int stage = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : StageSurvey.Heaviest();
-            int plays = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3;
+            var (stage, plays) = StageAndPlays(args, 3);
             PhaseTimes.Run(stage, plays, Console.Out);
             return 0;
         }
@@ -30,12 +29,20 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "loop")
         {
-            int stage = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : StageSurvey.Heaviest();
-            int plays = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20;
+            var (stage, plays) = StageAndPlays(args, 20);
             StageLoop.Run(stage, plays, Console.Out);
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
+    }
+
+    /// <summary>A mode's [STAGE [PLAYS]]: the heaviest stage and the given plays when left out.</summary>
+    private static (int stage, int plays) StageAndPlays(string[] args, int defaultPlays)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        int stage = args.Length > 1 ? int.Parse(args[1], inv) : StageSurvey.Heaviest();
+        int plays = args.Length > 2 ? int.Parse(args[2], inv) : defaultPlays;
+        return (stage, plays);
     }
 }

@@ -138,20 +138,28 @@ public sealed class GroundMap
     {
         if (!_frozen) Refresh();
         // inside a cell, or a tile of one, that a flat piece covers: the height is known without the pieces
-        if (_dense && !float.IsNaN(x) && !float.IsNaN(z))
+        if (InCell(x, z, out float fx, out float fz, out int c))
         {
-            float fx = MathF.Floor(x * InvCellSize), fz = MathF.Floor(z * InvCellSize);
-            int gx = (int)fx - _gridX0, gz = (int)fz - _gridZ0;
-            if ((uint)gx < (uint)_gridW && (uint)gz < (uint)_gridH)
-            {
-                int c = gz * _gridW + gx;
-                float flat = _cellFlat[c];
-                if (!float.IsNaN(flat)) { height = flat; return true; }
-                if (((_subCovered[c] >> Tile(x, fx, z, fz)) & 1) != 0) { height = _subHeight[c]; return true; }
-                if (!_subKnown[c]) return HeightInNewCell(c, x, fx, z, fz, out height);
-            }
+            float flat = _cellFlat[c];
+            if (!float.IsNaN(flat)) { height = flat; return true; }
+            if (((_subCovered[c] >> Tile(x, fx, z, fz)) & 1) != 0) { height = _subHeight[c]; return true; }
+            if (!_subKnown[c]) return HeightInNewCell(c, x, fx, z, fz, out height);
         }
         return HeightFromPieces(x, z, out height);
+    }
+
+    /// <summary>The cell of the grid a point falls in (c), with the floors of the cell's corner; false off the grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool InCell(float x, float z, out float fx, out float fz, out int c)
+    {
+        fx = fz = 0f;
+        c = -1;
+        if (!_dense || float.IsNaN(x) || float.IsNaN(z)) return false;
+        fx = MathF.Floor(x * InvCellSize); fz = MathF.Floor(z * InvCellSize);
+        int gx = (int)fx - _gridX0, gz = (int)fz - _gridZ0;
+        if ((uint)gx >= (uint)_gridW || (uint)gz >= (uint)_gridH) return false;
+        c = gz * _gridW + gx;
+        return true;
     }
 
     /// <summary>No square: holds no point.</summary>
@@ -167,33 +175,27 @@ public sealed class GroundMap
     {
         square = NoSquare;
         if (!_frozen) Refresh();
-        if (_dense && !float.IsNaN(x) && !float.IsNaN(z))
+        if (InCell(x, z, out float fx, out float fz, out int c))
         {
-            float fx = MathF.Floor(x * InvCellSize), fz = MathF.Floor(z * InvCellSize);
-            int gx = (int)fx - _gridX0, gz = (int)fz - _gridZ0;
-            if ((uint)gx < (uint)_gridW && (uint)gz < (uint)_gridH)
+            // away from the zero lines and from numbers too big for a cell's corners to be exact
+            bool plain = (fx >= 1f || fx <= -2f) && (fz >= 1f || fz <= -2f) && MathF.Abs(fx) < 1 << 20 && MathF.Abs(fz) < 1 << 20;
+            float flat = _cellFlat[c];
+            if (!float.IsNaN(flat))
             {
-                int c = gz * _gridW + gx;
-                // away from the zero lines and from numbers too big for a cell's corners to be exact
-                bool plain = (fx >= 1f || fx <= -2f) && (fz >= 1f || fz <= -2f) && MathF.Abs(fx) < 1 << 20 && MathF.Abs(fz) < 1 << 20;
-                float flat = _cellFlat[c];
-                if (!float.IsNaN(flat))
-                {
-                    height = flat;
-                    if (plain) square = new Vector4(fx * CellSize, fz * CellSize, fx * CellSize + CellSize, fz * CellSize + CellSize);
-                    return true;
-                }
-                int tile = Tile(x, fx, z, fz);
-                if (((_subCovered[c] >> tile) & 1) != 0)
-                {
-                    height = _subHeight[c];
-                    const float side = CellSize / SubCells;
-                    float ax = fx * CellSize + tile % SubCells * side, az = fz * CellSize + tile / SubCells * side;
-                    if (plain) square = new Vector4(ax, az, ax + side, az + side);
-                    return true;
-                }
-                if (!_subKnown[c]) return HeightInNewCell(c, x, fx, z, fz, out height);
+                height = flat;
+                if (plain) square = new Vector4(fx * CellSize, fz * CellSize, fx * CellSize + CellSize, fz * CellSize + CellSize);
+                return true;
             }
+            int tile = Tile(x, fx, z, fz);
+            if (((_subCovered[c] >> tile) & 1) != 0)
+            {
+                height = _subHeight[c];
+                const float side = CellSize / SubCells;
+                float ax = fx * CellSize + tile % SubCells * side, az = fz * CellSize + tile / SubCells * side;
+                if (plain) square = new Vector4(ax, az, ax + side, az + side);
+                return true;
+            }
+            if (!_subKnown[c]) return HeightInNewCell(c, x, fx, z, fz, out height);
         }
         return HeightFromPieces(x, z, out height);
     }
