@@ -77,3 +77,66 @@ public class PathTests
     private static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 }
+
+/// <summary>The search for the distance along a path nearest to a point goes through boxes of samples: it answers as going through every segment does.</summary>
+public class PathSearchTests
+{
+    /// <summary>A winding path of a stage's length, forward mostly, with turns, rises and now and then a sharp bend back near itself.</summary>
+    private static PathComponent Winding(Random rnd, int points, Transform parent)
+    {
+        var path = new GameObject("PathCreator", parent).AddComponent<PathComponent>();
+        var at = Vector3.Zero;
+        var cps = new List<Vector3>();
+        for (int i = 0; i < points; i++)
+        {
+            cps.Add(at);
+            at += new Vector3((float)(rnd.NextDouble() * 16 - 8), (float)(rnd.NextDouble() * 2 - 1), rnd.Next(6) == 0 ? -5 : (float)(rnd.NextDouble() * 20 + 2));
+        }
+        path.SetControlPoints(cps);
+        return path;
+    }
+
+    private static float Plain(PathComponent path, Vector3 point)
+    {
+        path.PlainSearch = true;
+        try { return path.GetClosestDistanceAlongPath(point); }
+        finally { path.PlainSearch = false; }
+    }
+
+    [Theory]
+    [InlineData("untouched")]
+    [InlineData("moved and turned")]
+    public void The_nearest_distance_along_the_path_is_the_one_every_segment_gives_to_the_bit(string parent)
+    {
+        using var host = TestWorld.Create();
+        var rnd = new Random(5);
+        var root = new GameObject("Stage");
+        if (parent != "untouched")
+        {
+            root.Transform.LocalPosition = new Vector3(300, -2, 1200);
+            root.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0);
+        }
+        for (int round = 0; round < 6; round++)
+        {
+            var path = Winding(rnd, 8 + round * 6, root.Transform);
+            for (int k = 0; k < 400; k++)
+            {
+                // on the path, beside it, a long way off it, and on a sample itself
+                var on = path.GetPointAtDistance((float)(rnd.NextDouble() * (path.Length + 20) - 10));
+                var point = (k % 4) switch
+                {
+                    0 => on,
+                    1 => on + new Vector3((float)(rnd.NextDouble() * 8 - 4), (float)(rnd.NextDouble() * 2), (float)(rnd.NextDouble() * 4 - 2)),
+                    2 => on + new Vector3((float)(rnd.NextDouble() * 400 - 200), 0, (float)(rnd.NextDouble() * 400 - 200)),
+                    _ => path.GetPoint(rnd.Next(path.NumPoints)),
+                };
+                float want = Plain(path, point), got = path.GetClosestDistanceAlongPath(point);
+                Assert.True(BitConverter.SingleToInt32Bits(want) == BitConverter.SingleToInt32Bits(got), $"round {round}, point {k} at {point}: {got} for {want}");
+            }
+            // laid out again, the boxes are made again
+            path.SetControlPoints(new[] { Vector3.Zero, new Vector3(0, 0, 50), new Vector3(3, 0, 90) });
+            var near = new Vector3(2, 0, 30);
+            Assert.Equal(Plain(path, near), path.GetClosestDistanceAlongPath(near));
+        }
+    }
+}

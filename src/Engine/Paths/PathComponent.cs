@@ -97,16 +97,99 @@ public sealed class PathComponent : Component
         Build();
         if (_points.Length == 0) return 0f;
         var p = Transform.InverseTransformPoint(worldPoint);
+        if (PlainSearch || _blocks == 0) return ClosestAlong(p, 0, _points.Length - 1);
+        // the segments go in boxes of a few: the nearest box first, for a distance no nearer segment can beat, then
+        // every box that could hold a segment as near, in order, each segment worked out as the plain search would
+        int nearest = 0;
+        double nearestGap = double.PositiveInfinity;
+        for (int b = 0; b < _blocks; b++)
+        {
+            double gap = Gap(b, p);
+            if (gap < nearestGap) { nearestGap = gap; nearest = b; }
+        }
+        float bound = float.PositiveInfinity;
+        SearchBlock(nearest, p, ref bound, out _);
+        double reach = Math.Sqrt(bound) + _slack;
         float best = float.PositiveInfinity, result = 0;
-        for (int i = 0; i + 1 < _points.Length; i++)
+        for (int b = 0; b < _blocks; b++)
+        {
+            if (Gap(b, p) > reach * reach) continue;
+            if (SearchBlock(b, p, ref best, out float at)) result = at;
+        }
+        return result;
+    }
+
+    /// <summary>Every segment looked at, one after another: the reference the boxes' search answers as, to the bit.</summary>
+    internal bool PlainSearch { get; set; }
+
+    private const int Block = 32;
+    [NonCopied] private Vector3[] _blockLow = Array.Empty<Vector3>(), _blockHigh = Array.Empty<Vector3>();
+    [NonCopied] private int _blocks;
+    // how far a computed distance may fall short of the true one, for the points of this path
+    [NonCopied] private double _slack;
+
+    private float ClosestAlong(Vector3 p, int from, int to)
+    {
+        float best = float.PositiveInfinity, result = 0;
+        SearchSegments(from, to, p, ref best, ref result);
+        return result;
+    }
+
+    private bool SearchBlock(int b, Vector3 p, ref float best, out float result)
+    {
+        result = 0;
+        return SearchSegments(b * Block, Math.Min(_points.Length - 1, (b + 1) * Block), p, ref best, ref result);
+    }
+
+    /// <summary>The segments from sample <paramref name="from"/> to <paramref name="to"/>; true when one beat <paramref name="best"/>.</summary>
+    private bool SearchSegments(int from, int to, Vector3 p, ref float best, ref float result)
+    {
+        bool found = false;
+        for (int i = from; i < to; i++)
         {
             var a = _points[i]; var ab = _points[i + 1] - a;
             float l = ab.LengthSquared();
             float t = l > 0 ? Math.Clamp(Vector3.Dot(p - a, ab) / l, 0f, 1f) : 0f;
             float d = Vector3.DistanceSquared(a + ab * t, p);
-            if (d < best) { best = d; result = _distances[i] + (_distances[i + 1] - _distances[i]) * t; }
+            if (d < best) { best = d; result = _distances[i] + (_distances[i + 1] - _distances[i]) * t; found = true; }
         }
-        return result;
+        return found;
+    }
+
+    /// <summary>The square of the distance from a point to a box of samples (none inside it).</summary>
+    private double Gap(int b, Vector3 p)
+    {
+        var low = _blockLow[b];
+        var high = _blockHigh[b];
+        double dx = Math.Max(0, Math.Max((double)low.X - p.X, (double)p.X - high.X));
+        double dy = Math.Max(0, Math.Max((double)low.Y - p.Y, (double)p.Y - high.Y));
+        double dz = Math.Max(0, Math.Max((double)low.Z - p.Z, (double)p.Z - high.Z));
+        return dx * dx + dy * dy + dz * dz;
+    }
+
+    /// <summary>The boxes around the samples of each block of segments (segment i runs from sample i to i + 1).</summary>
+    private void BuildBlocks()
+    {
+        int n = _points.Length;
+        _blocks = n < 2 ? 0 : (n - 2) / Block + 1;
+        _blockLow = new Vector3[_blocks];
+        _blockHigh = new Vector3[_blocks];
+        float far = 0;
+        foreach (var at in _points) far = MathF.Max(far, MathF.Max(MathF.Abs(at.X), MathF.Max(MathF.Abs(at.Y), MathF.Abs(at.Z))));
+        for (int b = 0; b < _blocks; b++)
+        {
+            int last = Math.Min(n - 1, (b + 1) * Block);
+            var low = _points[b * Block];
+            var high = low;
+            for (int i = b * Block + 1; i <= last; i++)
+            {
+                low = Vector3.Min(low, _points[i]);
+                high = Vector3.Max(high, _points[i]);
+            }
+            _blockLow[b] = low;
+            _blockHigh[b] = high;
+        }
+        _slack = 1e-3 + 1e-5 * far;
     }
 
     private void Locate(float distance, EndOfPathInstruction end, out int index, out float t)
@@ -148,8 +231,8 @@ public sealed class PathComponent : Component
         var cps = new List<Vector3>();
         foreach (var p in _controlPoints)
             if (cps.Count == 0 || Vector3.DistanceSquared(cps[^1], p) > 1e-10f) cps.Add(p);
-        if (cps.Count == 0) { _points = Array.Empty<Vector3>(); _tangents = _points; _distances = Array.Empty<float>(); return; }
-        if (cps.Count == 1) { _points = new[] { cps[0] }; _tangents = new[] { Vector3.UnitZ }; _distances = new[] { 0f }; return; }
+        if (cps.Count == 0) { _points = Array.Empty<Vector3>(); _tangents = _points; _distances = Array.Empty<float>(); _blocks = 0; return; }
+        if (cps.Count == 1) { _points = new[] { cps[0] }; _tangents = new[] { Vector3.UnitZ }; _distances = new[] { 0f }; _blocks = 0; return; }
 
         var pts = new List<Vector3> { cps[0] };
         for (int s = 0; s + 1 < cps.Count; s++)
@@ -174,6 +257,7 @@ public sealed class PathComponent : Component
             var d = b - a;
             _tangents[i] = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : (i > 0 ? _tangents[i - 1] : Vector3.UnitZ);
         }
+        BuildBlocks();
     }
 
     private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float u)

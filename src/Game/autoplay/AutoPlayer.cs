@@ -33,8 +33,6 @@ public sealed class AutoPlayer : IPointerSource
     // reused by every look at the stage, so that planning allocates nothing once the stage is known
     private readonly List<GameObject> _tagged = new(256);
     private readonly ComponentScan<CoinControllerScript> _coinScan = new();
-    // the stage's path, for where along it each thing first seen stands
-    private readonly TrackIndex _track = new();
     // what each look at the stage found last time: groups, enemies, bombs, the star, the boss; and the coins
     private readonly Sight<GameObject, Known>[] _looks = { new(), new(), new(), new(), new() };
     private readonly Sight<CoinControllerScript, Known> _coinSight = new();
@@ -165,7 +163,6 @@ public sealed class AutoPlayer : IPointerSource
         _runner = runner;
         _base = go.Transform.Parent?.GameObject.GetComponent<MovementBaseScript>();
         _known.Clear();
-        _track.Forget();
         foreach (var sight in _looks) sight.Forget();
         _coinSight.Forget();
         _enemies.Clear();
@@ -365,7 +362,7 @@ public sealed class AutoPlayer : IPointerSource
         {
             var collider = go.GetComponent<Collider>();
             var pos = go.Transform.Position;
-            float along = _track.ClosestDistanceAlongPath(path, pos);
+            float along = path.GetClosestDistanceAlongPath(pos);
             var right = Vector3.Transform(Maths.Right, path.GetRotationAtDistance(along));
             var thing = new RoutePlanner.Thing
             {
