@@ -21,8 +21,8 @@ public abstract class Component
     /// <summary>Position in creation order; per-frame steps run in this order.</summary>
     internal long CreationIndex { get; set; }
     internal bool Started { get; set; }
-    public bool IsDestroyed { get => _destroyed; internal set { _destroyed = value; LiveChanges.Bump(); } }
-    internal bool DestroyRequested { get => _destroyRequested; set { _destroyRequested = value; LiveChanges.Bump(); } }
+    public bool IsDestroyed { get => _destroyed; internal set { _destroyed = value; GameObject.Runtime.LiveChanges++; } }
+    internal bool DestroyRequested { get => _destroyRequested; set { _destroyRequested = value; GameObject.Runtime.LiveChanges++; } }
     private bool _destroyed, _destroyRequested;
 
     internal void Attach(GameObject owner) => GameObject = owner;
@@ -65,7 +65,7 @@ public abstract class Behaviour : Component
             bool wasLive = IsActiveAndEnabled;
             _enabled = value;
             if (wasLive == IsActiveAndEnabled) return;
-            LiveChanges.Bump();
+            GameObject.Runtime.LiveChanges++;
             // a body at rest on this object stood with its colliders and agent as they were
             GameObject.Transform.WakeSleepersHere();
             MovesBody?.Wake();

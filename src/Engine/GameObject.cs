@@ -56,7 +56,7 @@ public sealed class GameObject
 
     /// <summary>Set once the object has really been removed from the scene.</summary>
     public bool Exists { get; private set; } = true;
-    internal bool DestroyRequested { get => _destroyRequested; set { _destroyRequested = value; LiveChanges.Bump(); } }
+    internal bool DestroyRequested { get => _destroyRequested; set { _destroyRequested = value; Runtime.LiveChanges++; } }
     private bool _destroyRequested;
 
     /// <summary>Place in creation order, for the scene index.</summary>
@@ -95,7 +95,7 @@ public sealed class GameObject
         bool now = _activeSelf && parentActive;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        LiveChanges.Bump();
+        Runtime.LiveChanges++;
         if (!now) Runtime.Index.Leave(this);
         else if (Exists) Runtime.Index.Join(this);
         foreach (var c in _components) c.ActiveChanged(now);

@@ -146,6 +146,13 @@ public sealed class Runtime
     /// what was worked out from who holds which component, and under whom, holds while it stays the same.
     /// </summary>
     internal int StructureRevision;
+
+    /// <summary>
+    /// Bumped by everything that may change whether a collider still takes part in its step's trigger events: a
+    /// behaviour switched on or off, an object switched on or off, moved under another parent, or asked to go, a
+    /// component asked to go or gone. While it stays, what was found about a collider holds.
+    /// </summary>
+    internal int LiveChanges = 1;
     public PointerSample Pointer { get; private set; }
     public KeyboardSample Keyboard { get; private set; } = KeyboardSample.None;
     public string ActiveSceneName { get; private set; } = "";

@@ -268,7 +268,7 @@ public sealed partial class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        LiveChanges.Bump();
+        GameObject.Runtime.LiveChanges++;
         WakeSleepers();
         ChainChanged();
         GameObject.Runtime.StructureRevision++;
@@ -287,7 +287,7 @@ public sealed partial class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
-        LiveChanges.Bump();
+        GameObject.Runtime.LiveChanges++;
         WakeSleepers();
         ChainChanged();
         GameObject.Runtime.StructureRevision++;

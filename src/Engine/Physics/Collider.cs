@@ -75,7 +75,7 @@ public abstract class Collider : Behaviour
     /// <summary>Place in the physics world's creation order (-1 once it left), and whether the step looks at it (awake, at rest, off).</summary>
     [NonCopied] internal int Slot = -1;
     [NonCopied] internal byte StepState;
-    /// <summary>Whether the collider still took part in the events when last asked, and the count of changes then (<see cref="LiveChanges"/>).</summary>
+    /// <summary>Whether the collider still took part in the events when last asked, and the count of changes then (<see cref="Runtime.LiveChanges"/>).</summary>
     [NonCopied] internal bool LiveForEvents;
     [NonCopied] internal int LiveForEventsAt;
     /// <summary>The scripts that hear this collider's trigger events, kept by the events.</summary>

@@ -701,7 +701,7 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <summary>Whether the collider still takes part in this step's events, asked again only after something that may change it.</summary>
     private static bool Live(Collider c)
     {
-        int changes = LiveChanges.Count;
+        int changes = c.GameObject.Runtime.LiveChanges;
         if (c.LiveForEventsAt == changes) return c.LiveForEvents;
         bool live = TriggerEvents.Live(c);
         c.LiveForEvents = live;
