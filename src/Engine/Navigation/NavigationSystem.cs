@@ -269,7 +269,49 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>The wanted velocity with the neighbours' push, reached within the acceleration, and the move it makes.</summary>
     private void Accelerate(float dt)
     {
-        for (int i = 0; i < _count; i++)
+        int count = _count, i = 0;
+        if (!Plain && count >= 4)
+        {
+            // four agents at a time, each one's x and z side by side in two lanes and its settings in both
+            ref float desiredRef = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_desired));
+            ref float pushRef = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_push));
+            ref float velRef = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_vel));
+            ref float posRef = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_pos));
+            ref float speedRef = ref MemoryMarshal.GetArrayDataReference(_speed);
+            ref float accelRef = ref MemoryMarshal.GetArrayDataReference(_accel);
+            ref float weightRef = ref MemoryMarshal.GetArrayDataReference(_weight);
+            ref float blockedRef = ref MemoryMarshal.GetArrayDataReference(_blocked);
+            if (count > _desired.Length || count > _push.Length || count > _vel.Length || count > _pos.Length || count > _speed.Length
+                || count > _accel.Length || count > _weight.Length || count > _blocked.Length) throw new InvalidOperationException();
+            var zero = Vector256<float>.Zero;
+            var one = Vector256.Create(1f);
+            var vdt = Vector256.Create(dt);
+            var tinyTurn = Vector256.Create(1e-9f);
+            for (; i + 4 <= count; i += 4)
+            {
+                nuint at = (nuint)(2 * i);
+                var speed = Both(ref speedRef, i);
+                var accel = Both(ref accelRef, i);
+                var weight = Both(ref weightRef, i);
+                var blocked = Both(ref blockedRef, i);
+                var desired = Vector256.LoadUnsafe(ref desiredRef, at);
+                // neighbours push apart; one close ahead on the way holds the agent back
+                var pushed = desired * (one - blocked) + Vector256.LoadUnsafe(ref pushRef, at) * (speed * weight);
+                desired = Vector256.ConditionalSelect(Vector256.GreaterThan(weight, zero), pushed, desired);
+                var len = Vector256.Sqrt(SumOfSquares(desired));
+                desired = Vector256.ConditionalSelect(Vector256.GreaterThan(len, speed) & Vector256.GreaterThan(len, zero), desired * (speed / len), desired);
+                var v = Vector256.LoadUnsafe(ref velRef, at);
+                var dv = desired - v;
+                // MathF.Max(0, accel): the setting where above 0, +0 for any zero or less, a NaN as it is
+                var reach = Vector256.ConditionalSelect(Vector256.GreaterThan(accel, zero), accel, Vector256.ConditionalSelect(Vector256.Equals(accel, accel), zero, accel));
+                var maxDv = reach * vdt;
+                var dvl = Vector256.Sqrt(SumOfSquares(dv));
+                v = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(dvl, maxDv) | Vector256.LessThan(dvl, tinyTurn), desired, v + dv / dvl * maxDv);
+                v.StoreUnsafe(ref velRef, at);
+                (Vector256.LoadUnsafe(ref posRef, at) + v * vdt).StoreUnsafe(ref posRef, at);
+            }
+        }
+        for (; i < count; i++)
         {
             float speed = _speed[i], accel = _accel[i];
             var desired = _desired[i];
@@ -287,6 +329,11 @@ public sealed class NavigationSystem : IFrameSystem
             _pos[i] += v * dt;
         }
     }
+
+    /// <summary>Four agents' settings from i on, each in both lanes of its agent.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Both(ref float values, int i) =>
+        Vector256.Shuffle(Vector128.LoadUnsafe(ref values, (nuint)i).ToVector256Unsafe(), Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3));
 
     /// <summary>The places (on the ground by now), velocities and turns back into the agents and their transforms.</summary>
     private void WriteBack(float dt)
