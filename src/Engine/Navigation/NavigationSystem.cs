@@ -33,6 +33,8 @@ public sealed class NavigationSystem : IFrameSystem
     // each agent's settings, read once per step so that steering does not walk the objects again
     private Vector2[] _dest = new Vector2[64];
     private bool[] _going = new bool[64];
+    // the same, all bits set for going, for the steering four agents at a time
+    private float[] _goingBits = new float[64];
     private float[] _speed = new float[64], _accel = new float[64], _stopping = new float[64], _weight = new float[64];
     private Vector2[] _towards = new Vector2[64], _desired = new Vector2[64], _pairPos = new Vector2[64];
     private float[] _blocked = new float[64];
@@ -130,7 +132,7 @@ public sealed class NavigationSystem : IFrameSystem
         int size = n * 2;
         Array.Resize(ref _src, size); Array.Resize(ref _pos, size); Array.Resize(ref _vel, size); Array.Resize(ref _push, size);
         Array.Resize(ref _y, size); Array.Resize(ref _radius, size);
-        Array.Resize(ref _dest, size); Array.Resize(ref _going, size);
+        Array.Resize(ref _dest, size); Array.Resize(ref _going, size); Array.Resize(ref _goingBits, size);
         Array.Resize(ref _speed, size); Array.Resize(ref _accel, size); Array.Resize(ref _stopping, size); Array.Resize(ref _weight, size);
         Array.Resize(ref _slot, size); Array.Resize(ref _nextSlot, size);
         Array.Resize(ref _towards, size); Array.Resize(ref _desired, size); Array.Resize(ref _pairPos, size); Array.Resize(ref _blocked, size);
@@ -229,6 +231,7 @@ public sealed class NavigationSystem : IFrameSystem
             var dest = a.Destination;
             _dest[i] = new Vector2(dest.X, dest.Z);
             _going[i] = a.HasDestination && !a.IsStopped;
+            _goingBits[i] = _going[i] ? AllBits : 0f;
             _speed[i] = a.Speed;
             _accel[i] = a.Acceleration;
             _stopping[i] = a.StoppingDistance;
@@ -241,7 +244,48 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>The velocity each agent wants towards its destination, from the positions at the start of the step.</summary>
     private void Steer()
     {
-        for (int i = 0; i < _count; i++)
+        int count = _count, i = 0;
+        if (!Plain && count >= 4)
+        {
+            // four agents at a time, each one's x and z side by side in two lanes and its settings in both
+            ref float posRef = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_pos));
+            ref float destRef = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_dest));
+            ref float towardsRef = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_towards));
+            ref float desiredRef = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_desired));
+            ref float speedRef = ref MemoryMarshal.GetArrayDataReference(_speed);
+            ref float accelRef = ref MemoryMarshal.GetArrayDataReference(_accel);
+            ref float stoppingRef = ref MemoryMarshal.GetArrayDataReference(_stopping);
+            ref float goingRef = ref MemoryMarshal.GetArrayDataReference(_goingBits);
+            if (count > _pos.Length || count > _dest.Length || count > _towards.Length || count > _desired.Length || count > _speed.Length
+                || count > _accel.Length || count > _stopping.Length || count > _goingBits.Length) throw new InvalidOperationException();
+            var zero = Vector256<float>.Zero;
+            var one = Vector256.Create(1f);
+            var two = Vector256.Create(2f);
+            var least = Vector256.Create(1e-3f);
+            var leastBrake = Vector256.Create(0.3f);
+            var leastAccel = Vector256.Create(0.01f);
+            for (; i + 4 <= count; i += 4)
+            {
+                nuint at = (nuint)(2 * i);
+                var speed = Both(ref speedRef, i);
+                var accel = Both(ref accelRef, i);
+                var to = Vector256.LoadUnsafe(ref destRef, at) - Vector256.LoadUnsafe(ref posRef, at);
+                var dist = Vector256.Sqrt(SumOfSquares(to));
+                var ahead = dist - Both(ref stoppingRef, i);
+                var steers = Both(ref goingRef, i) & Vector256.GreaterThan(ahead, least);
+                var brake = speed * speed / (two * AtLeast(leastAccel, accel));
+                brake = AtLeast(leastBrake, brake);
+                var towards = to / dist;
+                var share = ahead / brake;
+                // MathF.Min(1, share): the share where below 1, else 1, a NaN as it is
+                share = Vector256.ConditionalSelect(Vector256.LessThan(share, one), share, Vector256.ConditionalSelect(Vector256.Equals(share, share), one, share));
+                Vector256.ConditionalSelect(steers, towards, zero).StoreUnsafe(ref towardsRef, at);
+                Vector256.ConditionalSelect(steers, towards * speed * share, zero).StoreUnsafe(ref desiredRef, at);
+            }
+            Array.Clear(_push, 0, i);
+            Array.Clear(_blocked, 0, i);
+        }
+        for (; i < count; i++)
         {
             var p = _pos[i];
             float speed = _speed[i], accel = _accel[i];
@@ -265,6 +309,11 @@ public sealed class NavigationSystem : IFrameSystem
             _blocked[i] = 0f;
         }
     }
+
+    /// <summary>MathF.Max(least, v) lane by lane: v where above least, else least, a NaN as it is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> AtLeast(Vector256<float> least, Vector256<float> v) =>
+        Vector256.ConditionalSelect(Vector256.GreaterThan(v, least), v, Vector256.ConditionalSelect(Vector256.Equals(v, v), least, v));
 
     /// <summary>The wanted velocity with the neighbours' push, reached within the acceleration, and the move it makes.</summary>
     private void Accelerate(float dt)
