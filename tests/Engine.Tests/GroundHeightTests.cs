@@ -61,6 +61,12 @@ public class GroundHeightTests
                 area.AddRectangle(new Vector3(1.50001f, 1, -6), new Vector2(2.99998f, 2));
                 area.AddRectangle(new Vector3(-8, 1, 1.50001f), new Vector2(2, 2.99998f));
                 area.AddRectangle(new Vector3(0.50001f, 1, 0.50001f), new Vector2(0.99998f, 0.99998f));
+                // strips whose edges cut the cells just below the zero lines into tiles, one with a raised
+                // piece a hair above the line again
+                area.AddRectangle(new Vector3(3.85f, 0, 40), new Vector2(12.3f, 20));
+                area.AddRectangle(new Vector3(1.50001f, 1, 40), new Vector2(2.99998f, 4));
+                area.AddRectangle(new Vector3(40, 0, 3.85f), new Vector2(20, 12.3f));
+                area.AddRectangle(new Vector3(40, 1, 1.50001f), new Vector2(4, 2.99998f));
                 break;
             case "minus zero height":
                 area.AddRectangle(new Vector3(0, -0f, 30), new Vector2(10, 60), 10f);

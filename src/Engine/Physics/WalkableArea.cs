@@ -170,7 +170,10 @@ public sealed class GroundMap
     /// in which every point answers the same, where the answer came from a cell or tile of one that a flat
     /// piece covers; else <see cref="NoSquare"/>. The cells just below a zero line (from -4 up to 0) hold all
     /// but the two tiniest numbers below 0, which a quarter of makes -0 and so the cell above: such a cell gives
-    /// its square only where the cells above it are flat at its height, and its tiles give none.
+    /// its square only where the cells above it are flat at its height, and its tiles along the zero line give
+    /// none. (Their other tiles' corners need not come out exact, so a point of one may be looked up in the tile
+    /// next to it; but every piece listed in a cell with tiles is flat at the cell's one height, and the tile's
+    /// own piece holds the point, so it answers that height from the tile or the pieces alike.)
     /// </summary>
     internal bool TryGetHeightIn(float x, float z, out float height, out Vector4 square)
     {
@@ -198,7 +201,8 @@ public sealed class GroundMap
                 height = _subHeight[c];
                 const float side = CellSize / SubCells;
                 float ax = fx * CellSize + tile % SubCells * side, az = fz * CellSize + tile / SubCells * side;
-                if (plain) square = new Vector4(ax, az, ax + side, az + side);
+                if (near && !(belowX && tile % SubCells == SubCells - 1) && !(belowZ && tile / SubCells == SubCells - 1))
+                    square = new Vector4(ax, az, ax + side, az + side);
                 return true;
             }
             if (!_subKnown[c]) return HeightInNewCell(c, x, fx, z, fz, out height);
