@@ -169,11 +169,11 @@ public sealed class GroundMap
     /// <see cref="TryGetHeight"/>, and a square (min x, min z, max x, max z; the max sides open) around the point
     /// in which every point answers the same, where the answer came from a cell or tile of one that a flat
     /// piece covers; else <see cref="NoSquare"/>. The cells just below a zero line (from -4 up to 0) hold all
-    /// but the two tiniest numbers below 0, which a quarter of makes -0 and so the cell above: such a cell gives
-    /// its square only where the cells above it are flat at its height, and its tiles along the zero line give
-    /// none. (Their other tiles' corners need not come out exact, so a point of one may be looked up in the tile
-    /// next to it; but every piece listed in a cell with tiles is flat at the cell's one height, and the tile's
-    /// own piece holds the point, so it answers that height from the tile or the pieces alike.)
+    /// but the two tiniest numbers below 0, which a quarter of makes -0 and so the cell above: their squares, and
+    /// those of their tiles along the line, stop short of those two. (The corners of their tiles need not come
+    /// out exact, so a point of one may be looked up in the tile next to it; but every piece listed in a cell
+    /// with tiles is flat at the cell's one height, and the tile's own piece holds the point, so it answers that
+    /// height from the tile or the pieces alike.)
     /// </summary>
     internal bool TryGetHeightIn(float x, float z, out float height, out Vector4 square)
     {
@@ -181,18 +181,16 @@ public sealed class GroundMap
         if (!_frozen) Refresh();
         if (InCell(x, z, out float fx, out float fz, out int c))
         {
-            // away from numbers too big for a cell's corners to be exact, and off the cells just below the zero lines
+            // away from numbers too big for a cell's corners to be exact; just below a zero line, short of the two
+            // tiniest numbers below 0, which look into the cell above
             bool near = MathF.Abs(fx) < 1 << 20 && MathF.Abs(fz) < 1 << 20;
             bool belowX = fx == -1f, belowZ = fz == -1f;
-            bool plain = near && !belowX && !belowZ;
             float flat = _cellFlat[c];
             if (!float.IsNaN(flat))
             {
                 height = flat;
-                // below a zero line, the tiniest numbers there look into the cell above, which must answer alike
-                if (plain || (near && (!belowX || FlatAs(c + 1, (int)fx + 1, flat)) && (!belowZ || FlatAs(c + _gridW, (int)fx, flat))
-                    && (!(belowX && belowZ) || FlatAs(c + _gridW + 1, (int)fx + 1, flat))))
-                    square = new Vector4(fx * CellSize, fz * CellSize, fx * CellSize + CellSize, fz * CellSize + CellSize);
+                if (near)
+                    square = new Vector4(fx * CellSize, fz * CellSize, belowX ? ShortOfZero : fx * CellSize + CellSize, belowZ ? ShortOfZero : fz * CellSize + CellSize);
                 return true;
             }
             int tile = Tile(x, fx, z, fz);
@@ -201,8 +199,9 @@ public sealed class GroundMap
                 height = _subHeight[c];
                 const float side = CellSize / SubCells;
                 float ax = fx * CellSize + tile % SubCells * side, az = fz * CellSize + tile / SubCells * side;
-                if (near && !(belowX && tile % SubCells == SubCells - 1) && !(belowZ && tile / SubCells == SubCells - 1))
-                    square = new Vector4(ax, az, ax + side, az + side);
+                if (near)
+                    square = new Vector4(ax, az, belowX && tile % SubCells == SubCells - 1 ? ShortOfZero : ax + side,
+                        belowZ && tile / SubCells == SubCells - 1 ? ShortOfZero : az + side);
                 return true;
             }
             if (!_subKnown[c]) return HeightInNewCell(c, x, fx, z, fz, out height);
@@ -210,13 +209,8 @@ public sealed class GroundMap
         return HeightFromPieces(x, z, out height);
     }
 
-    /// <summary>
-    /// Whether the dense cell c, in the grid's column of cell x, lies on the grid and is flat at this very height
-    /// (c is the index of a cell to the right or above one on the grid).
-    /// </summary>
-    private bool FlatAs(int c, int cellX, float height) =>
-        (uint)(cellX - _gridX0) < (uint)_gridW && (uint)c < (uint)_cellFlat.Length && c < _gridW * _gridH
-        && BitConverter.SingleToInt32Bits(_cellFlat[c]) == BitConverter.SingleToInt32Bits(height);
+    /// <summary>The open side of a square that ends at a zero line: the second tiniest number below 0.</summary>
+    private static readonly float ShortOfZero = -2 * float.Epsilon;
 
     /// <summary>Which tile of its cell a point falls in (row by row), the floors of the cell's corner given.</summary>
     private static int Tile(float x, float cellX, float z, float cellZ) =>
