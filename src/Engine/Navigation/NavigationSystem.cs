@@ -466,6 +466,16 @@ public sealed class NavigationSystem : IFrameSystem
         if ((uint)count > (uint)vel.Length || (uint)count > (uint)turning.Length || (uint)count > (uint)turns.Length
             || (uint)count > (uint)localTurn.Length || (uint)count > (uint)chainOf.Length || (uint)count > (uint)angular.Length)
             throw new InvalidOperationException();
+        // most often every agent with kept parents has the same ones: their rotations are not written lane by lane
+        int shared = -1;
+        bool mixed = false;
+        for (int i = 0; i < count; i++)
+        {
+            int chain = chainOf[i];
+            if (chain < 0) continue;
+            if (shared < 0) shared = chain;
+            else if (chain != shared) { mixed = true; break; }
+        }
         float lastTurn = float.NaN, wholeTurnCos = 2f;
         for (int i = 0; i < padded; i++)
         {
@@ -486,8 +496,11 @@ public sealed class NavigationSystem : IFrameSystem
             ref float lane = ref Unsafe.Add(ref rows, i);
             Unsafe.Add(ref lane, VelX * cap) = v.X; Unsafe.Add(ref lane, VelZ * cap) = v.Y;
             Unsafe.Add(ref lane, Lx * cap) = l.X; Unsafe.Add(ref lane, Ly * cap) = l.Y; Unsafe.Add(ref lane, Lz * cap) = l.Z; Unsafe.Add(ref lane, Lw * cap) = l.W;
-            Unsafe.Add(ref lane, Rx * cap) = r.X; Unsafe.Add(ref lane, Ry * cap) = r.Y; Unsafe.Add(ref lane, Rz * cap) = r.Z; Unsafe.Add(ref lane, Rw * cap) = r.W;
-            Unsafe.Add(ref lane, Ix * cap) = inv.X; Unsafe.Add(ref lane, Iy * cap) = inv.Y; Unsafe.Add(ref lane, Iz * cap) = inv.Z; Unsafe.Add(ref lane, Iw * cap) = inv.W;
+            if (mixed)
+            {
+                Unsafe.Add(ref lane, Rx * cap) = r.X; Unsafe.Add(ref lane, Ry * cap) = r.Y; Unsafe.Add(ref lane, Rz * cap) = r.Z; Unsafe.Add(ref lane, Rw * cap) = r.W;
+                Unsafe.Add(ref lane, Ix * cap) = inv.X; Unsafe.Add(ref lane, Iy * cap) = inv.Y; Unsafe.Add(ref lane, Iz * cap) = inv.Z; Unsafe.Add(ref lane, Iw * cap) = inv.W;
+            }
             Unsafe.Add(ref lane, Free * cap) = free;
             Unsafe.Add(ref lane, Whole * cap) = whole;
         }
@@ -496,6 +509,10 @@ public sealed class NavigationSystem : IFrameSystem
         var one = Vector256.Create(1f);
         var half = Vector256.Create(0.5f);
         var two = Vector256.Create(2f);
+        var sharedRotation = shared >= 0 ? chains.Rotation(shared) : Quaternion.Identity;
+        var sharedInverse = shared >= 0 ? chains.Inverse(shared) : Quaternion.Identity;
+        var sx = Vector256.Create(sharedRotation.X); var sy = Vector256.Create(sharedRotation.Y);
+        var sz = Vector256.Create(sharedRotation.Z); var sw = Vector256.Create(sharedRotation.W);
         for (int k = 0; k < padded; k += 8)
         {
             nuint at = (nuint)k;
@@ -521,10 +538,10 @@ public sealed class NavigationSystem : IFrameSystem
             var ly = Vector256.LoadUnsafe(ref Row(Ly), at);
             var lz = Vector256.LoadUnsafe(ref Row(Lz), at);
             var lw = Vector256.LoadUnsafe(ref Row(Lw), at);
-            var px = Vector256.LoadUnsafe(ref Row(Rx), at);
-            var py = Vector256.LoadUnsafe(ref Row(Ry), at);
-            var pz = Vector256.LoadUnsafe(ref Row(Rz), at);
-            var pw = Vector256.LoadUnsafe(ref Row(Rw), at);
+            var px = mixed ? Vector256.LoadUnsafe(ref Row(Rx), at) : sx;
+            var py = mixed ? Vector256.LoadUnsafe(ref Row(Ry), at) : sy;
+            var pz = mixed ? Vector256.LoadUnsafe(ref Row(Rz), at) : sz;
+            var pw = mixed ? Vector256.LoadUnsafe(ref Row(Rw), at) : sw;
             Product(px, py, pz, pw, lx, ly, lz, lw, out var mx, out var my, out var mz, out var mw);
             Unit(ref mx, ref my, ref mz, ref mw);
             var free = Vector256.LoadUnsafe(ref Row(Free), at);
@@ -566,6 +583,8 @@ public sealed class NavigationSystem : IFrameSystem
             plainTurns++;
         }
 
+        var ix = Vector256.Create(sharedInverse.X); var iy = Vector256.Create(sharedInverse.Y);
+        var iz = Vector256.Create(sharedInverse.Z); var iw = Vector256.Create(sharedInverse.W);
         for (int k = 0; k < padded; k += 8)
         {
             nuint at = (nuint)k;
@@ -587,8 +606,8 @@ public sealed class NavigationSystem : IFrameSystem
             qz = Vector256.ConditionalSelect(all, zero, qz);
             qw = Vector256.ConditionalSelect(all, tw, qw);
             // back under the parents: their inverse times it
-            Product(Vector256.LoadUnsafe(ref Row(Ix), at), Vector256.LoadUnsafe(ref Row(Iy), at), Vector256.LoadUnsafe(ref Row(Iz), at), Vector256.LoadUnsafe(ref Row(Iw), at),
-                qx, qy, qz, qw, out var rx, out var ry, out var rz, out var rw);
+            if (mixed) { ix = Vector256.LoadUnsafe(ref Row(Ix), at); iy = Vector256.LoadUnsafe(ref Row(Iy), at); iz = Vector256.LoadUnsafe(ref Row(Iz), at); iw = Vector256.LoadUnsafe(ref Row(Iw), at); }
+            Product(ix, iy, iz, iw, qx, qy, qz, qw, out var rx, out var ry, out var rz, out var rw);
             var free = Vector256.LoadUnsafe(ref Row(Free), at);
             rx = Vector256.ConditionalSelect(free, qx, rx);
             ry = Vector256.ConditionalSelect(free, qy, ry);
