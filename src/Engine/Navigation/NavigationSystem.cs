@@ -438,7 +438,9 @@ public sealed class NavigationSystem : IFrameSystem
     // goes all the way; and the new local rotation, made unit.
     private const int VelX = 0, VelZ = 1, Lx = 2, Ly = 3, Lz = 4, Lw = 5, Rx = 6, Ry = 7, Rz = 8, Rw = 9, Ix = 10, Iy = 11, Iz = 12, Iw = 13;
     private const int Free = 14, Whole = 15, ToY = 16, ToW = 17, Fx = 18, Fy = 19, Fz = 20, Fw = 21, UnitCos = 22, RawCos = 23;
-    private const int Share = 24, Reached = 25, Nx = 26, Ny = 27, Nz = 28, Nw = 29, TurnRows = 30;
+    private const int Share = 24, Reached = 25, Nx = 26, Ny = 27, Nz = 28, Nw = 29, Fast = 30, Sign = 31, TurnRows = 32;
+    // per eight agents, a bit each: whose whole turn's arc is looked up, and who turns the plain way
+    private uint[] _arcLookups = Array.Empty<uint>(), _plainTurns = Array.Empty<uint>();
     private float[] _turnRows = Array.Empty<float>();
     private int _turnCap;
     private static readonly float AllBits = BitConverter.Int32BitsToSingle(-1);
@@ -456,6 +458,7 @@ public sealed class NavigationSystem : IFrameSystem
         {
             _turnCap = Math.Max(padded, _turnCap * 2);
             _turnRows = new float[TurnRows * _turnCap];
+            _arcLookups = new uint[_turnCap / 8]; _plainTurns = new uint[_turnCap / 8];
         }
 
         // the agents into the rows, and the lanes past the last as agents at rest
@@ -481,7 +484,7 @@ public sealed class NavigationSystem : IFrameSystem
         {
             Vector2 v = default;
             Quaternion l = Quaternion.Identity, r = Quaternion.Identity, inv = Quaternion.Identity;
-            float free = AllBits, whole = 2f;
+            float free = AllBits, whole = 2f, fast = 0f;
             if (i < count)
             {
                 v = vel[i];
@@ -489,6 +492,8 @@ public sealed class NavigationSystem : IFrameSystem
                 l = localTurn[i];
                 int chain = chainOf[i];
                 if (chain >= 0) { r = chains.Rotation(chain); inv = chains.Inverse(chain); free = 0f; }
+                // turned here, not in the write (under moving parents)
+                if (turns[i] && chain != ParentChains.MovingParents) fast = AllBits;
                 float turn = angular[i] * dt;
                 if (BitConverter.SingleToInt32Bits(turn) != BitConverter.SingleToInt32Bits(lastTurn)) { lastTurn = turn; wholeTurnCos = WholeTurnCos(turn); }
                 whole = wholeTurnCos;
@@ -503,6 +508,7 @@ public sealed class NavigationSystem : IFrameSystem
             }
             Unsafe.Add(ref lane, Free * cap) = free;
             Unsafe.Add(ref lane, Whole * cap) = whole;
+            Unsafe.Add(ref lane, Fast * cap) = fast;
         }
 
         var zero = Vector256<float>.Zero;
@@ -556,31 +562,42 @@ public sealed class NavigationSystem : IFrameSystem
             Unit(ref ux, ref uy, ref uz, ref uw);
             var vx = zero; var vy = ty; var vz = zero; var vw = tw;
             Unit(ref vx, ref vy, ref vz, ref vw);
-            Vector256.Abs(Dot(ux, uy, uz, uw, vx, vy, vz, vw)).StoreUnsafe(ref Row(UnitCos), at);
-            Dot(fx, fy, fz, fw, zero, ty, zero, tw).StoreUnsafe(ref Row(RawCos), at);
+            var cos = Vector256.Abs(Dot(ux, uy, uz, uw, vx, vy, vz, vw));
+            cos.StoreUnsafe(ref Row(UnitCos), at);
+            var raw = Dot(fx, fy, fz, fw, zero, ty, zero, tw);
+
+            // how far each turns: all the way, whole, or by the plain turn; a whole turn takes SlerpWhole's
+            // sums: the sign of the cosine of the rotations as they are, and the arc's share (looked up below)
+            var fast = Vector256.LoadUnsafe(ref Row(Fast), at);
+            var reached = fast & Vector256.GreaterThanOrEqual(cos, one);
+            var whole = Vector256.AndNot(fast, reached) & Vector256.GreaterThanOrEqual(cos, Vector256.LoadUnsafe(ref Row(Whole), at));
+            var negative = Vector256.LessThan(raw, zero);
+            raw = Vector256.ConditionalSelect(negative, -raw, raw);
+            var sign = Vector256.ConditionalSelect(negative, -one, one);
+            var nearOne = whole & Vector256.GreaterThan(raw, Vector256.Create(0.999999f));
+            var lookup = Vector256.AndNot(whole, nearOne) & Vector256.Equals(raw, raw);
+            reached.StoreUnsafe(ref Row(Reached), at);
+            Vector256.ConditionalSelect(nearOne, one * sign, zero).StoreUnsafe(ref Row(Share), at);
+            raw.StoreUnsafe(ref Row(RawCos), at);
+            sign.StoreUnsafe(ref Row(Sign), at);
+            _arcLookups[k >> 3] = lookup.ExtractMostSignificantBits();
+            _plainTurns[k >> 3] = Vector256.AndNot(Vector256.AndNot(Vector256.AndNot(fast, reached), nearOne), lookup).ExtractMostSignificantBits();
         }
 
-        // how far each turns: all the way, whole (the arc's share looked up), or by the plain turn
-        ref float unitCos = ref Row(UnitCos), rawCos = ref Row(RawCos), share = ref Row(Share), reached = ref Row(Reached);
+        // the arcs' shares of the whole turns
+        ref float unitCos = ref Row(UnitCos), rawCos = ref Row(RawCos), share = ref Row(Share), signRef = ref Row(Sign);
         ref float wholeRef = ref Row(Whole);
         int plainTurns = 0;
-        for (int i = 0; i < padded; i++)
+        for (int w = 0; w < padded >> 3; w++)
         {
-            Unsafe.Add(ref share, i) = 0f;
-            Unsafe.Add(ref reached, i) = 0f;
-            if (i >= count || !_turns[i] || _chainOf[i] == ParentChains.MovingParents) continue;
-            float cos = Unsafe.Add(ref unitCos, i);
-            if (cos >= 1f) { Unsafe.Add(ref reached, i) = AllBits; continue; }
-            if (cos >= Unsafe.Add(ref wholeRef, i))
+            plainTurns += BitOperations.PopCount(_plainTurns[w]);
+            uint bits = _arcLookups[w];
+            while (bits != 0)
             {
-                // SlerpWhole's sums: the sign of the cosine of the rotations as they are, and the arc's share
-                float raw = Unsafe.Add(ref rawCos, i);
-                float sign = 1f;
-                if (raw < 0f) { raw = -raw; sign = -1f; }
-                if (raw > 0.999999f) { Unsafe.Add(ref share, i) = 1f * sign; continue; }
-                if (!float.IsNaN(raw)) { Unsafe.Add(ref share, i) = WholeArc(raw) * sign; continue; }
+                int i = (w << 3) + BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                Unsafe.Add(ref share, i) = WholeArc(Unsafe.Add(ref rawCos, i)) * Unsafe.Add(ref signRef, i);
             }
-            plainTurns++;
         }
 
         var ix = Vector256.Create(sharedInverse.X); var iy = Vector256.Create(sharedInverse.Y);
@@ -619,22 +636,19 @@ public sealed class NavigationSystem : IFrameSystem
         if (plainTurns == 0) return;
 
         // the turns by part of the way, agent by agent
-        for (int i = 0; i < count; i++)
+        for (int w = 0; w < padded >> 3; w++)
         {
-            if (!_turns[i] || _chainOf[i] == ParentChains.MovingParents) continue;
-            float cos = Unsafe.Add(ref unitCos, i), whole = Unsafe.Add(ref wholeRef, i);
-            if (cos >= 1f) continue;
-            if (cos >= whole)
+            for (uint bits = _plainTurns[w]; bits != 0; bits &= bits - 1)
             {
-                float raw = MathF.Abs(Unsafe.Add(ref rawCos, i));
-                if (!float.IsNaN(raw)) continue;
+                int i = (w << 3) + BitOperations.TrailingZeroCount(bits);
+                float cos = Unsafe.Add(ref unitCos, i), whole = Unsafe.Add(ref wholeRef, i);
+                var from = new Quaternion(Unsafe.Add(ref Row(Fx), i), Unsafe.Add(ref Row(Fy), i), Unsafe.Add(ref Row(Fz), i), Unsafe.Add(ref Row(Fw), i));
+                var to = new Quaternion(0, Unsafe.Add(ref Row(ToY), i), 0, Unsafe.Add(ref Row(ToW), i));
+                var q = TurnWithCos(from, to, _angular[i] * dt, whole, cos);
+                int chain = _chainOf[i];
+                var n = Quaternion.Normalize(chain == ParentChains.NoParent ? q : _chains.LocalRotation(chain, q));
+                Unsafe.Add(ref Row(Nx), i) = n.X; Unsafe.Add(ref Row(Ny), i) = n.Y; Unsafe.Add(ref Row(Nz), i) = n.Z; Unsafe.Add(ref Row(Nw), i) = n.W;
             }
-            var from = new Quaternion(Unsafe.Add(ref Row(Fx), i), Unsafe.Add(ref Row(Fy), i), Unsafe.Add(ref Row(Fz), i), Unsafe.Add(ref Row(Fw), i));
-            var to = new Quaternion(0, Unsafe.Add(ref Row(ToY), i), 0, Unsafe.Add(ref Row(ToW), i));
-            var q = TurnWithCos(from, to, _angular[i] * dt, whole, cos);
-            int chain = _chainOf[i];
-            var n = Quaternion.Normalize(chain == ParentChains.NoParent ? q : _chains.LocalRotation(chain, q));
-            Unsafe.Add(ref Row(Nx), i) = n.X; Unsafe.Add(ref Row(Ny), i) = n.Y; Unsafe.Add(ref Row(Nz), i) = n.Z; Unsafe.Add(ref Row(Nw), i) = n.W;
         }
     }
 
