@@ -968,8 +968,7 @@ public sealed class NavigationSystem : IFrameSystem
             for (int k = 0; k < pairs; k++) PushOne(_pairA[k], _pairB[k], SeparationRange);
             return;
         }
-        GatherPairs(pairs);
-        GatherHeadings(pairs);
+        if (!GatherPairs(pairs, headings: true)) GatherHeadings(pairs);
         float range = SeparationRange;
         ref float dx = ref MemoryMarshal.GetArrayDataReference(_pairDx);
         ref float dy = ref MemoryMarshal.GetArrayDataReference(_pairDy);
@@ -1060,8 +1059,11 @@ public sealed class NavigationSystem : IFrameSystem
         for (int k = pairs; k < (pairs + 7 & ~7); k++) { Unsafe.Add(ref tix, k) = 0f; Unsafe.Add(ref tiy, k) = 0f; Unsafe.Add(ref tjx, k) = 0f; Unsafe.Add(ref tjy, k) = 0f; }
     }
 
-    /// <summary>Each pair's offset (first agent less second) and combined radii into the lists, padded to a whole eight.</summary>
-    private void GatherPairs(int pairs)
+    /// <summary>
+    /// Each pair's offset (first agent less second) and combined radii into the lists, padded to a whole eight, and at
+    /// the first look after a pair search, when asked, the ways the agents head; true where those were gathered.
+    /// </summary>
+    private bool GatherPairs(int pairs, bool headings = false)
     {
         if (_pairDx.Length < pairs + 8)
         {
@@ -1082,7 +1084,30 @@ public sealed class NavigationSystem : IFrameSystem
         ref float dx = ref MemoryMarshal.GetArrayDataReference(_pairDx);
         ref float dy = ref MemoryMarshal.GetArrayDataReference(_pairDy);
         ref float contact = ref MemoryMarshal.GetArrayDataReference(_pairContact);
-        if (contacts)
+        if (contacts && headings)
+        {
+            // the push's first look at the pairs: the ways their agents head too
+            _contactsFound = PairSearches;
+            ref Vector2 towards = ref MemoryMarshal.GetArrayDataReference(_towards);
+            ref float tix = ref MemoryMarshal.GetArrayDataReference(_pairTix);
+            ref float tiy = ref MemoryMarshal.GetArrayDataReference(_pairTiy);
+            ref float tjx = ref MemoryMarshal.GetArrayDataReference(_pairTjx);
+            ref float tjy = ref MemoryMarshal.GetArrayDataReference(_pairTjy);
+            for (int k = 0; k < pairs; k++)
+            {
+                int i = Unsafe.Add(ref pairA, k), j = Unsafe.Add(ref pairB, k);
+                var d = Unsafe.Add(ref pos, i) - Unsafe.Add(ref pos, j);
+                Unsafe.Add(ref dx, k) = d.X;
+                Unsafe.Add(ref dy, k) = d.Y;
+                Unsafe.Add(ref contact, k) = Unsafe.Add(ref radius, i) + Unsafe.Add(ref radius, j);
+                var ti = Unsafe.Add(ref towards, i);
+                var tj = Unsafe.Add(ref towards, j);
+                Unsafe.Add(ref tix, k) = ti.X; Unsafe.Add(ref tiy, k) = ti.Y;
+                Unsafe.Add(ref tjx, k) = tj.X; Unsafe.Add(ref tjy, k) = tj.Y;
+            }
+            for (int k = pairs; k < (pairs + 7 & ~7); k++) { Unsafe.Add(ref tix, k) = 0f; Unsafe.Add(ref tiy, k) = 0f; Unsafe.Add(ref tjx, k) = 0f; Unsafe.Add(ref tjy, k) = 0f; }
+        }
+        else if (contacts)
         {
             _contactsFound = PairSearches;
             for (int k = 0; k < pairs; k++)
@@ -1103,6 +1128,7 @@ public sealed class NavigationSystem : IFrameSystem
             }
         // the lanes past the last pair: far apart, so out of every range
         for (int k = pairs; k < (pairs + 7 & ~7); k++) { Unsafe.Add(ref dx, k) = float.PositiveInfinity; Unsafe.Add(ref dy, k) = 0f; Unsafe.Add(ref contact, k) = 1f; }
+        return contacts && headings;
     }
 
     /// <summary>The push of one pair within range, the plain way (the passes take it for agents on the same spot).</summary>
@@ -1149,6 +1175,9 @@ public sealed class NavigationSystem : IFrameSystem
             var min = Vector256.LoadUnsafe(ref contactRef, at);
             Unsafe.Add(ref nearRef, k >> 3) = ~Vector256.GreaterThanOrEqual(x * x + y * y, min * min).ExtractMostSignificantBits() & 0xFFu;
         }
+        ref int pairA = ref MemoryMarshal.GetArrayDataReference(_pairA);
+        ref int pairB = ref MemoryMarshal.GetArrayDataReference(_pairB);
+        ref Vector2 push = ref MemoryMarshal.GetArrayDataReference(_push);
         for (int w = 0; w < (pairs + 7) >> 3; w++)
         {
             uint near = Unsafe.Add(ref nearRef, w);
@@ -1156,7 +1185,15 @@ public sealed class NavigationSystem : IFrameSystem
             {
                 int k = (w << 3) + BitOperations.TrailingZeroCount(near);
                 near &= near - 1;
-                SeparateOne(_pairA[k], _pairB[k]);
+                // SeparateOne's sums, from the pair's offset and combined radii in the lists
+                int i = Unsafe.Add(ref pairA, k), j = Unsafe.Add(ref pairB, k);
+                var d = new Vector2(Unsafe.Add(ref dx, k), Unsafe.Add(ref dy, k));
+                float min = Unsafe.Add(ref contactRef, k);
+                float dist = MathF.Sqrt(d.LengthSquared());
+                var n = dist > 1e-5f ? d / dist : Spread(i, j);
+                var c = n * ((min - dist) * 0.5f);
+                Unsafe.Add(ref push, i) += c;
+                Unsafe.Add(ref push, j) -= c;
             }
         }
     }
