@@ -396,6 +396,38 @@ public sealed class PhysicsWorld : IFrameSystem
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Steady(Collider c) => c.Slot >= 0 && (_flags[c.Slot] & SteadyFlag) != 0;
 
+    // the runtime's count of live changes when the last pairs were carried over
+    private int _carriedLiveAt;
+
+    /// <summary>
+    /// Takes the last step's pairs of two steady colliders over. While no collider, object or parent was switched on
+    /// or off since (the runtime's count of such changes is as it was), no collider began a new live period, and a
+    /// pair whose colliders stand where it last saw them is read from the world's lists alone.
+    /// </summary>
+    private void CarryPairs()
+    {
+        int count = _contacts.PreviousCount;
+        int changes = _contacts.Previous(0).A.GameObject.Runtime.LiveChanges;
+        bool sameLive = changes == _carriedLiveAt;
+        _carriedLiveAt = changes;
+        var slots = _slots;
+        var flags = _flags;
+        for (int p = 0; p < count; p++)
+        {
+            ref readonly var pair = ref _contacts.Previous(p);
+            int sa = pair.SlotA, sb = pair.SlotB;
+            if (sameLive && (uint)sa < (uint)slots.Length && (uint)sb < (uint)slots.Length && slots[sa] == pair.A && slots[sb] == pair.B)
+            {
+                if ((flags[sa] & flags[sb] & SteadyFlag) != 0) _contacts.Carry(p);
+            }
+            else
+            {
+                var a = pair.A; var b = pair.B;
+                if (Steady(a) && Steady(b)) _contacts.Carry(p, a.LiveSerial, b.LiveSerial, a.Slot, b.Slot);
+            }
+        }
+    }
+
     private void RebuildLists()
     {
         _triggerCount = 0;
@@ -456,14 +488,7 @@ public sealed class PhysicsWorld : IFrameSystem
 
         // the changed triggers and wide colliders each meet every collider: worth it while they are few
         bool carry = _changedReaching <= MaxChangedReaching;
-        if (carry)
-        {
-            for (int p = 0; p < _contacts.PreviousCount; p++)
-            {
-                ref readonly var pair = ref _contacts.Previous(p);
-                if (Steady(pair.A) && Steady(pair.B)) _contacts.Carry(p, pair.A.LiveSerial, pair.B.LiveSerial);
-            }
-        }
+        if (carry && _contacts.PreviousCount > 0) CarryPairs();
 
         if (carry)
         {
@@ -714,12 +739,27 @@ public sealed class PhysicsWorld : IFrameSystem
         int count = _contacts.Count;
         for (int i = 0; i < count; i++)
         {
-            ref readonly var pair = ref _contacts[i];
+            ref var pair = ref _contacts.At(i, out byte state);
             var a = pair.A; var b = pair.B;
-            bool entered = _contacts.Entered(i);
-            // most lasting contacts have nobody on either side who hears them stay: nothing to send, live or not
+            bool entered = state == ContactTracker<Collider>.Began;
             int revision = runtime.StructureRevision;
-            if (!entered && a.Listeners.SkipsStay(revision, a.Body, b) && b.Listeners.SkipsStay(revision, b.Body, a)) continue;
+            if (!entered)
+            {
+                // Most lasting contacts have nobody on either side who hears them stay: nothing to send, live or not.
+                // Who hears depends on the structure and the bodies only; a pair taken over has the bodies it had on
+                // the last step, so what was found for this revision then holds.
+                if (state == ContactTracker<Collider>.TakenOver && pair.QuietAt == revision)
+                {
+                    if (StaysQuiet(pair.QuietA, b) && StaysQuiet(pair.QuietB, a)) continue;
+                }
+                else if (a.Listeners.HearsStayFrom(revision, a.Body, out var fromA) && b.Listeners.HearsStayFrom(revision, b.Body, out var fromB))
+                {
+                    pair.QuietAt = revision; pair.QuietA = fromA; pair.QuietB = fromB;
+                    if (StaysQuiet(fromA, b) && StaysQuiet(fromB, a)) continue;
+                }
+                else pair.QuietAt = -1;
+            }
+            else pair.QuietAt = -1;
             if (!Live(a) || !Live(b)) continue;
             if (entered)
             {
@@ -732,4 +772,8 @@ public sealed class PhysicsWorld : IFrameSystem
                 TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Stay, ref b.Listeners);
         }
     }
+
+    /// <summary>Whether a side that hears stay from <paramref name="only"/> at most (null: from none) does not hear other.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool StaysQuiet(string only, Collider other) => only == null || !string.Equals(other.GameObject.Tag, only);
 }

@@ -168,6 +168,18 @@ internal struct TriggerListeners
         return _stayFiltered && !string.Equals(other.GameObject.Tag, _stayOnlyFrom);
     }
 
+    /// <summary>
+    /// True when the lists hold for this revision and body and the listed scripts hear stay from one tag at most:
+    /// <paramref name="only"/> is that tag, or null when none hears stay at all.
+    /// </summary>
+    public readonly bool HearsStayFrom(int revision, Component body, out string only)
+    {
+        only = _stayOnlyFrom;
+        if (!Holds(revision, body)) return false;
+        if ((Calls & (1 << (int)TriggerCall.Stay)) == 0) { only = null; return true; }
+        return _stayFiltered;
+    }
+
     public void Take(Behaviour self, Component body, int revision)
     {
         _entries ??= Array.Empty<Entry>();
