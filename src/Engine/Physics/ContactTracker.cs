@@ -147,6 +147,52 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
         _count = n + 1;
     }
 
+    /// <summary>
+    /// Takes the last step's pairs over as they were from <paramref name="p"/> on, while both colliders of each stand
+    /// at the places noted in it (<see cref="Pair.SlotA"/>, <see cref="Pair.SlotB"/>) of the caller's
+    /// <paramref name="slots"/>: a pair is taken over when both places have <paramref name="flag"/> set in
+    /// <paramref name="flags"/>, left out when not. Returns the first pair whose places do not hold its colliders,
+    /// for the caller to look at itself, or <see cref="PreviousCount"/>. The caller vouches that no collider began a
+    /// new live period since the last step.
+    /// </summary>
+    public int CarryWhereNoted(int p, TCollider[] slots, byte[] flags, int flag)
+    {
+        int count = _prevCount, n = _count;
+        var pool = _pool;
+        var prevAt = _prevAt;
+        var prevKeys = _prevKeys;
+        var takenAt = _takenAt;
+        int stamp = _stamp;
+        while (_keys.Length < n + (count - p)) Grow();
+        var keys = _keys; var at = _at; var state = _state;
+        int taken = 0;
+        for (; p < count; p++)
+        {
+            int place = prevAt[p];
+            ref readonly var pair = ref pool[place];
+            int sa = pair.SlotA, sb = pair.SlotB;
+            if ((uint)sa >= (uint)slots.Length || (uint)sb >= (uint)slots.Length || (uint)sa >= (uint)flags.Length || (uint)sb >= (uint)flags.Length
+                || (object)slots[sa] != pair.A || (object)slots[sb] != pair.B) break;
+            if ((flags[sa] & flags[sb] & flag) == 0) continue;
+            keys[n] = prevKeys[p];
+            at[n] = place;
+            state[n] = TakenOver;
+            takenAt[place] = stamp;
+            n++;
+            taken++;
+        }
+        _count = n;
+        _taken += taken;
+        return p;
+    }
+
+    /// <summary>Notes where the caller holds the colliders of the last step's pair <paramref name="p"/>, for <see cref="CarryWhereNoted"/>.</summary>
+    public void NoteSlots(int p, int slotA, int slotB)
+    {
+        ref var pair = ref _pool[_prevAt[p]];
+        pair.SlotA = slotA; pair.SlotB = slotB;
+    }
+
     /// <summary>A free place in the pool.</summary>
     private int Place()
     {

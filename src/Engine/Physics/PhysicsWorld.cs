@@ -410,21 +410,18 @@ public sealed class PhysicsWorld : IFrameSystem
         int changes = _contacts.Previous(0).A.GameObject.Runtime.LiveChanges;
         bool sameLive = changes == _carriedLiveAt;
         _carriedLiveAt = changes;
-        var slots = _slots;
-        var flags = _flags;
         for (int p = 0; p < count; p++)
         {
+            if (sameLive)
+            {
+                p = _contacts.CarryWhereNoted(p, _slots, _flags, SteadyFlag);
+                if (p == count) break;
+            }
+            // a pair not seen carried yet, or whose colliders moved to other places, or any while something went live
             ref readonly var pair = ref _contacts.Previous(p);
-            int sa = pair.SlotA, sb = pair.SlotB;
-            if (sameLive && (uint)sa < (uint)slots.Length && (uint)sb < (uint)slots.Length && slots[sa] == pair.A && slots[sb] == pair.B)
-            {
-                if ((flags[sa] & flags[sb] & SteadyFlag) != 0) _contacts.Carry(p);
-            }
-            else
-            {
-                var a = pair.A; var b = pair.B;
-                if (Steady(a) && Steady(b)) _contacts.Carry(p, a.LiveSerial, b.LiveSerial, a.Slot, b.Slot);
-            }
+            var a = pair.A; var b = pair.B;
+            if (Steady(a) && Steady(b)) _contacts.Carry(p, a.LiveSerial, b.LiveSerial, a.Slot, b.Slot);
+            else _contacts.NoteSlots(p, a.Slot, b.Slot);
         }
     }
 
