@@ -714,18 +714,21 @@ public sealed class PhysicsWorld : IFrameSystem
         int count = _contacts.Count;
         for (int i = 0; i < count; i++)
         {
-            var pair = _contacts[i];
-            if (!Live(pair.A) || !Live(pair.B)) continue;
+            ref readonly var pair = ref _contacts[i];
             var a = pair.A; var b = pair.B;
-            if (_contacts.Entered(i))
+            bool entered = _contacts.Entered(i);
+            // most lasting contacts have nobody on either side who hears them stay: nothing to send, live or not
+            int revision = runtime.StructureRevision;
+            if (!entered && a.Listeners.SkipsStay(revision, a.Body, b) && b.Listeners.SkipsStay(revision, b.Body, a)) continue;
+            if (!Live(a) || !Live(b)) continue;
+            if (entered)
             {
                 TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Enter, ref a.Listeners);
                 TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Enter, ref b.Listeners);
             }
-            // most sides of a lasting contact have nobody who hears it stay
-            if (!a.Listeners.Skips(runtime.StructureRevision, a.Body, TriggerCall.Stay))
+            if (!a.Listeners.SkipsStay(runtime.StructureRevision, a.Body, b))
                 TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Stay, ref a.Listeners);
-            if (!b.Listeners.Skips(runtime.StructureRevision, b.Body, TriggerCall.Stay))
+            if (!b.Listeners.SkipsStay(runtime.StructureRevision, b.Body, a))
                 TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Stay, ref b.Listeners);
         }
     }

@@ -106,6 +106,8 @@ public class SpController : Script
         if (animator != null) animator.PlacesRootEveryStep = on;
     }
 
+    // only the boss is fought where it stands
+    [OnlyFromTag("BossEnemy")]
     public override void OnTriggerStay(Collider other)
     {
         if (other.CompareTag("BossEnemy")
@@ -113,6 +115,7 @@ public class SpController : Script
             PlayCombatAnim();
     }
 
+    [OnlyFromTag("Bomb")]
     public override void OnTriggerEnter(Collider other)
     {
         // a bomb wipes out the whole crowd, unless combat time protects this follower
