@@ -45,8 +45,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     // the pairs added on this step in the order they came, and the keys the last step added in its order with the
     // places that sorted them: a step that adds the same keys in the same order sorts them as that step did
     private long[] _added = new long[16], _prevAdded = new long[16], _sortKeys = new long[16];
-    private int[] _addedAt = new int[16];
-    private byte[] _addedState = new byte[16];
+    private Pair[] _addedPairs = new Pair[16];
     private int[] _addedOrder = new int[16], _prevAddedOrder = new int[16];
     private int _addedCount, _prevAddedCount;
 
@@ -82,34 +81,11 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     public void Add(TCollider a, int idA, int serialA, TCollider b, int idB, int serialB)
     {
         if (idA > idB) { (a, b) = (b, a); (idA, idB) = (idB, idA); (serialA, serialB) = (serialB, serialA); }
-        long key = ((long)idA << 32) | (uint)idB;
         int n = _addedCount;
         if (n == _added.Length) GrowAdded();
-        int q = _prevCount > 0 ? Array.BinarySearch(_prevKeys, 0, _prevCount, key) : -1;
-        int at;
-        byte state;
-        if (q >= 0)
-        {
-            at = _prevAt[q];
-            ref var pair = ref _pool[at];
-            state = pair.SerialA != serialA || pair.SerialB != serialB ? Began : FoundAgain;
-            pair.SerialA = serialA; pair.SerialB = serialB;
-            _takenAt[at] = _stamp;
-            _taken++;
-        }
-        else
-        {
-            at = Place();
-            ref var pair = ref _pool[at];
-            pair.A = a; pair.B = b; pair.SerialA = serialA; pair.SerialB = serialB;
-            pair.SlotA = pair.SlotB = -1;
-            pair.QuietAt = -1;
-            _takenAt[at] = _stamp;
-            state = Began;
-        }
-        _added[n] = key;
-        _addedAt[n] = at;
-        _addedState[n] = state;
+        _added[n] = ((long)idA << 32) | (uint)idB;
+        ref var pair = ref _addedPairs[n];
+        pair.A = a; pair.B = b; pair.SerialA = serialA; pair.SerialB = serialB;
         _addedCount = n + 1;
     }
 
@@ -215,7 +191,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     private void GrowAdded()
     {
         int size = _added.Length * 2;
-        Array.Resize(ref _added, size); Array.Resize(ref _addedAt, size); Array.Resize(ref _addedState, size);
+        Array.Resize(ref _added, size); Array.Resize(ref _addedPairs, size);
         Array.Resize(ref _addedOrder, size); Array.Resize(ref _prevAdded, size); Array.Resize(ref _prevAddedOrder, size);
         Array.Resize(ref _sortKeys, size);
     }
@@ -239,7 +215,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
             int total = _count + added;
             while (_keys.Length < total) Grow();
             // from the top down: the pairs taken over move up to make room, the added ones drop in between
-            int i = _count - 1, w = total - 1;
+            int i = _count - 1, w = total - 1, q = _prevCount - 1;
             for (int j = added - 1; j >= 0; j--)
             {
                 int a = order[j];
@@ -249,10 +225,34 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
                     _keys[w] = _keys[i]; _at[w] = _at[i]; _state[w] = _state[i];
                     i--; w--;
                 }
-                _keys[w] = k; _at[w] = _addedAt[a]; _state[w] = _addedState[a];
+                // found again when the last step had the key: the pair keeps its place and colliders
+                while (q >= 0 && _prevKeys[q] > k) q--;
+                ref readonly var found = ref _addedPairs[a];
+                int place;
+                byte state;
+                if (q >= 0 && _prevKeys[q] == k)
+                {
+                    place = _prevAt[q];
+                    ref var pair = ref _pool[place];
+                    state = pair.SerialA != found.SerialA || pair.SerialB != found.SerialB ? Began : FoundAgain;
+                    pair.SerialA = found.SerialA; pair.SerialB = found.SerialB;
+                    _taken++;
+                }
+                else
+                {
+                    place = Place();
+                    ref var pair = ref _pool[place];
+                    pair = found;
+                    pair.SlotA = pair.SlotB = -1;
+                    pair.QuietAt = -1;
+                    state = Began;
+                }
+                _takenAt[place] = _stamp;
+                _keys[w] = k; _at[w] = place; _state[w] = state;
                 w--;
             }
             _count = total;
+            Array.Clear(_addedPairs, 0, added);
         }
         // the last step's pairs not seen on this one end: their places are freed, their colliders not held on to
         if (_taken != _prevCount)
@@ -269,6 +269,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     public void Clear()
     {
         Array.Clear(_pool, 0, _poolUsed);
+        Array.Clear(_addedPairs, 0, _addedCount);
         _poolUsed = 0;
         _freeCount = 0;
         _count = 0;
