@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Headcount.Engine;
 
@@ -42,6 +43,10 @@ public sealed class PhysicsWorld : IFrameSystem
     private byte[] _flags = new byte[64];
     private struct Bounds { public Vector3 Min, Max; }
     private Bounds[] _bounds = new Bounds[64];
+    // the same bounds side by side by axis, for the search of every collider's that a changed trigger makes, eight at a time
+    // (the arrays are as long as the slots', a multiple of eight)
+    private float[] _minX = new float[64], _minY = new float[64], _minZ = new float[64];
+    private float[] _maxX = new float[64], _maxY = new float[64], _maxZ = new float[64];
     private ulong[] _awake = new ulong[1];
     private int _slotCount, _slotHoles;
     // the live triggers that go in the grid and the live wide colliders, in slot order, until a live flag, trigger
@@ -123,6 +128,8 @@ public sealed class PhysicsWorld : IFrameSystem
         {
             int size = _slots.Length * 2;
             Array.Resize(ref _slots, size); Array.Resize(ref _flags, size); Array.Resize(ref _bounds, size);
+            Array.Resize(ref _minX, size); Array.Resize(ref _minY, size); Array.Resize(ref _minZ, size);
+            Array.Resize(ref _maxX, size); Array.Resize(ref _maxY, size); Array.Resize(ref _maxZ, size);
         }
         c.Slot = _slotCount++;
         _slots[c.Slot] = c;
@@ -221,7 +228,7 @@ public sealed class PhysicsWorld : IFrameSystem
         {
             var c = _slots[r];
             if (c == null) continue;
-            _slots[w] = c; _flags[w] = _flags[r]; _bounds[w] = _bounds[r];
+            _slots[w] = c; _flags[w] = _flags[r]; SetBounds(w, _bounds[r].Min, _bounds[r].Max);
             c.Slot = w;
             if (c.StepState == Awake) SetBit(ref _awake, w);
             w++;
@@ -370,7 +377,7 @@ public sealed class PhysicsWorld : IFrameSystem
             c.Body = body;
             c.SeenAt = _step; c.SeenShape = c.ShapeSerial; c.SeenTrigger = trigger;
             ref var s = ref c.Shape;
-            _bounds[i] = new Bounds { Min = s.Min, Max = s.Max };
+            SetBounds(i, s.Min, s.Max);
             // false for bounds that are not finite too
             bool wide = !(s.Max.X - s.Min.X + (s.Max.Z - s.Min.Z) <= wideAt);
             int f = LiveFlag | (trigger ? TriggerFlag : 0) | (wide ? WideFlag : 0);
@@ -391,6 +398,14 @@ public sealed class PhysicsWorld : IFrameSystem
             }
         }
         CollidersLookedAt = looked;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SetBounds(int i, Vector3 min, Vector3 max)
+    {
+        _bounds[i] = new Bounds { Min = min, Max = max };
+        _minX[i] = min.X; _minY[i] = min.Y; _minZ[i] = min.Z;
+        _maxX[i] = max.X; _maxY[i] = max.Y; _maxZ[i] = max.Z;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -628,19 +643,49 @@ public sealed class PhysicsWorld : IFrameSystem
     private void MeetAll(int i, bool carry)
     {
         bool trigger = (_flags[i] & TriggerFlag) != 0, wide = (_flags[i] & WideFlag) != 0;
-        for (int j = 0; j < _slotCount; j++)
+        int n = _slotCount;
+        if (!Vector256.IsHardwareAccelerated)
         {
-            int f = _flags[j];
-            if (f == 0 || j == i || (!trigger && (f & TriggerFlag) == 0)) continue;
-            if (carry)
-            {
-                // a changed one that meets all others too is met from the lower side; a changed one that is neither
-                // wide nor a trigger looked for this one (a trigger then) itself if this one is wide
-                if ((f & SteadyFlag) == 0 && ((f & (WideFlag | TriggerFlag)) != 0 ? j < i : wide)) continue;
-            }
-            else if ((f & WideFlag) != 0 && j < i) continue;
-            if (BoundsOverlap(i, j)) Consider(i, j);
+            for (int j = 0; j < n; j++)
+                if (BoundsOverlap(i, j)) MeetOne(i, j, trigger, wide, carry);
+            return;
         }
+        // eight at a time, the bounds that overlap i's in rising order, as one by one
+        ref var a = ref _bounds[i];
+        Vector256<float> aMinX = Vector256.Create(a.Min.X), aMinY = Vector256.Create(a.Min.Y), aMinZ = Vector256.Create(a.Min.Z);
+        Vector256<float> aMaxX = Vector256.Create(a.Max.X), aMaxY = Vector256.Create(a.Max.Y), aMaxZ = Vector256.Create(a.Max.Z);
+        float[] minX = _minX, minY = _minY, minZ = _minZ, maxX = _maxX, maxY = _maxY, maxZ = _maxZ;
+        for (int j0 = 0; j0 < n; j0 += 8)
+        {
+            // apart as BoundsOverlap tells it, bounds that are not finite meeting everything alike
+            var apart = Vector256.LessThanOrEqual(aMaxX, Vector256.Create(minX, j0)) | Vector256.LessThanOrEqual(Vector256.Create(maxX, j0), aMinX)
+                      | Vector256.LessThanOrEqual(aMaxY, Vector256.Create(minY, j0)) | Vector256.LessThanOrEqual(Vector256.Create(maxY, j0), aMinY)
+                      | Vector256.LessThanOrEqual(aMaxZ, Vector256.Create(minZ, j0)) | Vector256.LessThanOrEqual(Vector256.Create(maxZ, j0), aMinZ);
+            uint meets = ~apart.ExtractMostSignificantBits() & 0xFFu;
+            if (n - j0 < 8) meets &= (1u << (n - j0)) - 1;
+            while (meets != 0)
+            {
+                int j = j0 + BitOperations.TrailingZeroCount(meets);
+                meets &= meets - 1;
+                MeetOne(i, j, trigger, wide, carry);
+            }
+        }
+    }
+
+    /// <summary>Collider i meets collider j, whose bounds overlap its own, in MeetAll.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void MeetOne(int i, int j, bool trigger, bool wide, bool carry)
+    {
+        int f = _flags[j];
+        if (f == 0 || j == i || (!trigger && (f & TriggerFlag) == 0)) return;
+        if (carry)
+        {
+            // a changed one that meets all others too is met from the lower side; a changed one that is neither
+            // wide nor a trigger looked for this one (a trigger then) itself if this one is wide
+            if ((f & SteadyFlag) == 0 && ((f & (WideFlag | TriggerFlag)) != 0 ? j < i : wide)) return;
+        }
+        else if ((f & WideFlag) != 0 && j < i) return;
+        Consider(i, j);
     }
 
     /// <summary>A changed collider that is not a trigger meets the wide triggers, which are in no cell.</summary>
