@@ -109,20 +109,6 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
         _count = n + 1;
     }
 
-    /// <summary>Takes the last step's pair <paramref name="p"/> over as it was, both colliders in the same live periods; as <see cref="Carry(int, int, int, int, int)"/>.</summary>
-    public void Carry(int p)
-    {
-        int n = _count;
-        if (n == _keys.Length) Grow();
-        int at = _prevAt[p];
-        _keys[n] = _prevKeys[p];
-        _at[n] = at;
-        _state[n] = TakenOver;
-        _takenAt[at] = _stamp;
-        _taken++;
-        _count = n + 1;
-    }
-
     /// <summary>
     /// Takes the last step's pairs over as they were from <paramref name="p"/> on, while both colliders of each stand
     /// at the places noted in it (<see cref="Pair.SlotA"/>, <see cref="Pair.SlotB"/>) of the caller's
