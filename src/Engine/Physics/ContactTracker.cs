@@ -12,7 +12,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     {
         public TCollider A, B;
         public int SerialA, SerialB;
-        /// <summary>Where the world held the colliders when the pair was last taken over, for the world to check: -1 unknown.</summary>
+        /// <summary>Where the world held the colliders when it last noted them (taken over or looked at), for the world to check: -1 unknown.</summary>
         public int SlotA, SlotB;
         /// <summary>
         /// Kept by the world's events: the structure revision at which neither side was found to hear the other stay
@@ -34,7 +34,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     private int[] _free = new int[64];
     private int _freeCount, _poolUsed;
 
-    // The step's pairs sorted by key: their places and whether each began on it; the last step's the same way. A step
+    // The step's pairs sorted by key, with their places in the pool; the last step's the same way. A step
     // takes pairs of the last one over in their order (they stay sorted) and adds the others in any order; those are
     // sorted on their own and merged in at the end.
     private long[] _keys = new long[64], _prevKeys = new long[64];
