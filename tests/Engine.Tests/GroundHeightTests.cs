@@ -33,7 +33,7 @@ public class GroundHeightTests
         return checkedPoints;
     }
 
-    public static TheoryData<string> Grounds => new() { "winding track", "flat track on a raised, turned root", "steps and a ramp", "minus zero height" };
+    public static TheoryData<string> Grounds => new() { "winding track", "flat track on a raised, turned root", "steps and a ramp", "minus zero height", "raised corners by the origin" };
 
     private static void Lay(string ground)
     {
@@ -53,6 +53,14 @@ public class GroundHeightTests
                 area.AddRectangle(new Vector3(2, 1, 20), new Vector2(3, 3), 30f);
                 area.AddSegment(new Vector3(-3, 0, 40), new Vector3(-3, 2, 50), 3f);
                 area.AddRectangle(new Vector3(0, 0, 70), new Vector2(10, 20), 45f);
+                break;
+            case "raised corners by the origin":
+                // flat around the origin, but for pieces that start a hair above the zero lines: the tiniest
+                // numbers below 0 fall into their cells, and into their reach
+                area.AddRectangle(new Vector3(0, 0, 0), new Vector2(40, 40));
+                area.AddRectangle(new Vector3(1.50001f, 1, -6), new Vector2(2.99998f, 2));
+                area.AddRectangle(new Vector3(-8, 1, 1.50001f), new Vector2(2, 2.99998f));
+                area.AddRectangle(new Vector3(0.50001f, 1, 0.50001f), new Vector2(0.99998f, 0.99998f));
                 break;
             case "minus zero height":
                 area.AddRectangle(new Vector3(0, -0f, 30), new Vector2(10, 60), 10f);
@@ -91,16 +99,29 @@ public class GroundHeightTests
             Assert.True(found && x >= sq.X && z >= sq.Y && x < sq.Z && z < sq.W, $"({x}, {z}) outside its square {sq}");
             // its corners, a hair inside its open sides, and points all over it
             var points = new List<Vector2> { new(sq.X, sq.Y), new(MathF.BitDecrement(sq.Z), MathF.BitDecrement(sq.W)), new(sq.X, MathF.BitDecrement(sq.W)), new(MathF.BitDecrement(sq.Z), sq.Y) };
-            for (int k = 0; k < 8; k++) points.Add(new Vector2(sq.X + (sq.Z - sq.X) * (float)rnd.NextDouble(), sq.Y + (sq.W - sq.Y) * (float)rnd.NextDouble()));
+            // (a sum that rounds up onto an open side is taken a hair inside)
+            for (int k = 0; k < 8; k++)
+                points.Add(new Vector2(MathF.Min(sq.X + (sq.Z - sq.X) * (float)rnd.NextDouble(), MathF.BitDecrement(sq.Z)),
+                    MathF.Min(sq.Y + (sq.W - sq.Y) * (float)rnd.NextDouble(), MathF.BitDecrement(sq.W))));
+            // and where it reaches a zero line, the numbers right by it
+            foreach (float px in Nudged(sq.X, sq.Z, x))
+                foreach (float pz in Nudged(sq.Y, sq.W, z)) points.Add(new Vector2(px, pz));
             foreach (var p in points)
             {
-                Assert.True(p.X >= sq.X && p.Y >= sq.Y && p.X < sq.Z && p.Y < sq.W);
+                Assert.True(p.X >= sq.X && p.Y >= sq.Y && p.X < sq.Z && p.Y < sq.W, $"{p} outside {sq}");
                 bool fromPieces = map.HeightFromPieces(p.X, p.Y, out float expected);
                 Assert.True(map.TryGetHeight(p.X, p.Y, out float at) && Bits(at) == Bits(h), $"{p} in the square of ({x}, {z}): {at}, not {h}");
                 Assert.True(fromPieces && Bits(expected) == Bits(h), $"{p} in the square of ({x}, {z}): the pieces give {expected}, not {h}");
             }
         }
         Assert.True(squares > 100, $"only {squares} squares");
+    }
+
+    /// <summary>The numbers nearest either side of 0 (and the zeros) that lie in [min, max), else the point itself.</summary>
+    private static IEnumerable<float> Nudged(float min, float max, float at)
+    {
+        var near = new[] { -2 * float.Epsilon, -float.Epsilon, -0f, 0f, float.Epsilon, 2 * float.Epsilon }.Where(v => v >= min && v < max).ToList();
+        return near.Count > 0 ? near : new List<float> { at };
     }
 
     [Fact]

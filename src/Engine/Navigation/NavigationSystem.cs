@@ -39,11 +39,12 @@ public sealed class NavigationSystem : IFrameSystem
     // pairs of agents near each other (first index lower), found from the positions in _pairPos
     private int[] _pairA = new int[256], _pairB = new int[256];
     private int _pairCount;
-    // per pair, for the pair passes: offset, combined radii, push, closeness, direction, and a bit a pair for those in range
+    // per pair, for the pair passes: offset, combined radii, push, and a bit a pair for those in range
     // (made at the first step, as big as its pairs need)
     private float[] _pairDx = Array.Empty<float>(), _pairDy = Array.Empty<float>(), _pairContact = Array.Empty<float>();
-    private float[] _pairPushX = Array.Empty<float>(), _pairPushY = Array.Empty<float>(), _pairClose = Array.Empty<float>();
-    private float[] _pairNx = Array.Empty<float>(), _pairNy = Array.Empty<float>();
+    private float[] _pairPushX = Array.Empty<float>(), _pairPushY = Array.Empty<float>();
+    // per pair, for the push: the way each agent heads, and how much the other holds it back (below 0 for not at all)
+    private float[] _pairTix = Array.Empty<float>(), _pairTiy = Array.Empty<float>(), _pairTjx = Array.Empty<float>(), _pairTjy = Array.Empty<float>();
     private uint[] _pairNear = Array.Empty<uint>();
     private float _pairReach;
     // the pair search the combined radii in _pairContact were gathered for
@@ -574,9 +575,9 @@ public sealed class NavigationSystem : IFrameSystem
 
     /// <summary>The push of the steering: each agent away from every neighbour within the push range.</summary>
     /// <remarks>
-    /// In three runs over the pairs: their offsets and combined radii into lists; the distances, strengths
-    /// and directions of eight pairs at a time (each lane the very sums of a pair worked out alone); then
-    /// the pushes added up pair by pair in the list's order.
+    /// In three runs over the pairs: their offsets, combined radii and the ways their agents head into lists; the
+    /// distances, strengths, directions and how much each agent is held back of eight pairs at a time (each lane
+    /// the very sums of a pair worked out alone); then the pushes added up pair by pair in the list's order.
     /// </remarks>
     private void PushPairs()
     {
@@ -587,19 +588,24 @@ public sealed class NavigationSystem : IFrameSystem
             return;
         }
         GatherPairs(pairs);
+        GatherHeadings(pairs);
         float range = SeparationRange;
         ref float dx = ref MemoryMarshal.GetArrayDataReference(_pairDx);
         ref float dy = ref MemoryMarshal.GetArrayDataReference(_pairDy);
         ref float contactRef = ref MemoryMarshal.GetArrayDataReference(_pairContact);
         ref float pushX = ref MemoryMarshal.GetArrayDataReference(_pairPushX);
         ref float pushY = ref MemoryMarshal.GetArrayDataReference(_pairPushY);
-        ref float closeRef = ref MemoryMarshal.GetArrayDataReference(_pairClose);
-        ref float nxRef = ref MemoryMarshal.GetArrayDataReference(_pairNx);
-        ref float nyRef = ref MemoryMarshal.GetArrayDataReference(_pairNy);
+        ref float tix = ref MemoryMarshal.GetArrayDataReference(_pairTix);
+        ref float tiy = ref MemoryMarshal.GetArrayDataReference(_pairTiy);
+        ref float tjx = ref MemoryMarshal.GetArrayDataReference(_pairTjx);
+        ref float tjy = ref MemoryMarshal.GetArrayDataReference(_pairTjy);
         ref uint nearRef = ref MemoryMarshal.GetArrayDataReference(_pairNear);
         var vRange = Vector256.Create(range);
         var zero = Vector256<float>.Zero;
         var one = Vector256.Create(1f);
+        var from = Vector256.Create(0.3f);
+        var span = Vector256.Create(0.7f);
+        var none = Vector256.Create(float.NegativeInfinity);
         for (int k = 0; k < pairs; k += 8)
         {
             nuint at = (nuint)k;
@@ -617,9 +623,12 @@ public sealed class NavigationSystem : IFrameSystem
             var ny = y / dist;
             (nx * strength).StoreUnsafe(ref pushX, at);
             (ny * strength).StoreUnsafe(ref pushY, at);
-            c.StoreUnsafe(ref closeRef, at);
-            nx.StoreUnsafe(ref nxRef, at);
-            ny.StoreUnsafe(ref nyRef, at);
+            // how much of the way ahead this neighbour closes: full when touching straight ahead; the second
+            // agent's direction to the first is the first's turned round, negated before the products
+            var facing = -(nx * Vector256.LoadUnsafe(ref tix, at) + ny * Vector256.LoadUnsafe(ref tiy, at));
+            Vector256.ConditionalSelect(Vector256.GreaterThan(facing, from), c * (facing - from) / span, none).StoreUnsafe(ref tix, at);
+            facing = -(-nx * Vector256.LoadUnsafe(ref tjx, at) + -ny * Vector256.LoadUnsafe(ref tjy, at));
+            Vector256.ConditionalSelect(Vector256.GreaterThan(facing, from), c * (facing - from) / span, none).StoreUnsafe(ref tjx, at);
             // the distance itself, for the test for agents on the same spot below
             dist.StoreUnsafe(ref dx, at);
         }
@@ -627,34 +636,47 @@ public sealed class NavigationSystem : IFrameSystem
         ref int pairA = ref MemoryMarshal.GetArrayDataReference(_pairA);
         ref int pairB = ref MemoryMarshal.GetArrayDataReference(_pairB);
         ref Vector2 push = ref MemoryMarshal.GetArrayDataReference(_push);
-        ref Vector2 towards = ref MemoryMarshal.GetArrayDataReference(_towards);
         ref float blocked = ref MemoryMarshal.GetArrayDataReference(_blocked);
-        for (int k = 0; k < pairs; k++)
+        for (int w = 0; w < (pairs + 7) >> 3; w++)
         {
-            if ((Unsafe.Add(ref nearRef, k >> 3) & (1u << (k & 7))) == 0) continue;
-            int i = Unsafe.Add(ref pairA, k), j = Unsafe.Add(ref pairB, k);
-            if (!(Unsafe.Add(ref dx, k) > 1e-5f)) { PushOne(i, j, range); continue; }
-            var ni = new Vector2(Unsafe.Add(ref nxRef, k), Unsafe.Add(ref nyRef, k));
-            var nj = -ni;
-            // the second agent's push is the first's turned round: negating before or after the product is the same
-            float px = Unsafe.Add(ref pushX, k), py = Unsafe.Add(ref pushY, k);
-            Unsafe.Add(ref push, i) += new Vector2(px, py);
-            Unsafe.Add(ref push, j) += new Vector2(-px, -py);
-            float closeness = Unsafe.Add(ref closeRef, k);
-            // how much of the way ahead this neighbour closes: full when touching straight ahead
-            float facing = -Vector2.Dot(ni, Unsafe.Add(ref towards, i));
-            if (facing > 0.3f)
+            uint near = Unsafe.Add(ref nearRef, w);
+            while (near != 0)
             {
+                int k = (w << 3) + BitOperations.TrailingZeroCount(near);
+                near &= near - 1;
+                int i = Unsafe.Add(ref pairA, k), j = Unsafe.Add(ref pairB, k);
+                if (!(Unsafe.Add(ref dx, k) > 1e-5f)) { PushOne(i, j, range); continue; }
+                // the second agent's push is the first's turned round: negating before or after the product is the same
+                float px = Unsafe.Add(ref pushX, k), py = Unsafe.Add(ref pushY, k);
+                Unsafe.Add(ref push, i) += new Vector2(px, py);
+                Unsafe.Add(ref push, j) += new Vector2(-px, -py);
+                // held back the most by any neighbour (a pair that holds none back gives less than anything)
                 ref float bi = ref Unsafe.Add(ref blocked, i);
-                bi = MathF.Max(bi, closeness * (facing - 0.3f) / 0.7f);
-            }
-            facing = -Vector2.Dot(nj, Unsafe.Add(ref towards, j));
-            if (facing > 0.3f)
-            {
+                bi = MathF.Max(bi, Unsafe.Add(ref tix, k));
                 ref float bj = ref Unsafe.Add(ref blocked, j);
-                bj = MathF.Max(bj, closeness * (facing - 0.3f) / 0.7f);
+                bj = MathF.Max(bj, Unsafe.Add(ref tjx, k));
             }
         }
+    }
+
+    /// <summary>The way each pair's agents head, into the lists, padded to a whole eight.</summary>
+    private void GatherHeadings(int pairs)
+    {
+        ref int pairA = ref MemoryMarshal.GetArrayDataReference(_pairA);
+        ref int pairB = ref MemoryMarshal.GetArrayDataReference(_pairB);
+        ref Vector2 towards = ref MemoryMarshal.GetArrayDataReference(_towards);
+        ref float tix = ref MemoryMarshal.GetArrayDataReference(_pairTix);
+        ref float tiy = ref MemoryMarshal.GetArrayDataReference(_pairTiy);
+        ref float tjx = ref MemoryMarshal.GetArrayDataReference(_pairTjx);
+        ref float tjy = ref MemoryMarshal.GetArrayDataReference(_pairTjy);
+        for (int k = 0; k < pairs; k++)
+        {
+            var ti = Unsafe.Add(ref towards, Unsafe.Add(ref pairA, k));
+            var tj = Unsafe.Add(ref towards, Unsafe.Add(ref pairB, k));
+            Unsafe.Add(ref tix, k) = ti.X; Unsafe.Add(ref tiy, k) = ti.Y;
+            Unsafe.Add(ref tjx, k) = tj.X; Unsafe.Add(ref tjy, k) = tj.Y;
+        }
+        for (int k = pairs; k < (pairs + 7 & ~7); k++) { Unsafe.Add(ref tix, k) = 0f; Unsafe.Add(ref tiy, k) = 0f; Unsafe.Add(ref tjx, k) = 0f; Unsafe.Add(ref tjy, k) = 0f; }
     }
 
     /// <summary>Each pair's offset (first agent less second) and combined radii into the lists, padded to a whole eight.</summary>
@@ -664,9 +686,10 @@ public sealed class NavigationSystem : IFrameSystem
         {
             int size = Math.Max(pairs + pairs / 2 + 8, _pairDx.Length * 2);
             _pairDx = new float[size]; _pairDy = new float[size]; _pairContact = new float[size];
-            _pairPushX = new float[size]; _pairPushY = new float[size]; _pairClose = new float[size];
+            _pairPushX = new float[size]; _pairPushY = new float[size];
             _contactsFound = -1;
-            _pairNx = new float[size]; _pairNy = new float[size]; _pairNear = new uint[size / 8 + 1];
+            _pairNear = new uint[size / 8 + 1];
+            _pairTix = new float[size]; _pairTiy = new float[size]; _pairTjx = new float[size]; _pairTjy = new float[size];
         }
         // the combined radii hold for the whole step, from one pair search to the next
         bool contacts = _contactsFound != PairSearches;

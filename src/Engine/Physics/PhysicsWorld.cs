@@ -411,6 +411,35 @@ public sealed class PhysicsWorld : IFrameSystem
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Steady(Collider c) => c.Slot >= 0 && (_flags[c.Slot] & SteadyFlag) != 0;
 
+    // the runtime's count of live changes when the last pairs were carried over
+    private int _carriedLiveAt;
+
+    /// <summary>
+    /// Takes the last step's pairs of two steady colliders over. While no collider, object or parent was switched on
+    /// or off since (the runtime's count of such changes is as it was), no collider began a new live period, and a
+    /// pair whose colliders stand where it last saw them is read from the world's lists alone.
+    /// </summary>
+    private void CarryPairs()
+    {
+        int count = _contacts.PreviousCount;
+        int changes = _contacts.Previous(0).A.GameObject.Runtime.LiveChanges;
+        bool sameLive = changes == _carriedLiveAt;
+        _carriedLiveAt = changes;
+        for (int p = 0; p < count; p++)
+        {
+            if (sameLive)
+            {
+                p = _contacts.CarryWhereNoted(p, _slots, _flags, SteadyFlag);
+                if (p == count) break;
+            }
+            // a pair not seen carried yet, or whose colliders moved to other places, or any while something went live
+            ref readonly var pair = ref _contacts.Previous(p);
+            var a = pair.A; var b = pair.B;
+            if (Steady(a) && Steady(b)) _contacts.Carry(p, a.LiveSerial, b.LiveSerial, a.Slot, b.Slot);
+            else _contacts.NoteSlots(p, a.Slot, b.Slot);
+        }
+    }
+
     private void RebuildLists()
     {
         _triggerCount = 0;
@@ -471,14 +500,7 @@ public sealed class PhysicsWorld : IFrameSystem
 
         // the changed triggers and wide colliders each meet every collider: worth it while they are few
         bool carry = _changedReaching <= MaxChangedReaching;
-        if (carry)
-        {
-            for (int p = 0; p < _contacts.PreviousCount; p++)
-            {
-                ref readonly var pair = ref _contacts.Previous(p);
-                if (Steady(pair.A) && Steady(pair.B)) _contacts.Carry(p, pair.A.LiveSerial, pair.B.LiveSerial);
-            }
-        }
+        if (carry && _contacts.PreviousCount > 0) CarryPairs();
 
         if (carry)
         {
@@ -759,19 +781,41 @@ public sealed class PhysicsWorld : IFrameSystem
         int count = _contacts.Count;
         for (int i = 0; i < count; i++)
         {
-            var pair = _contacts[i];
-            if (!Live(pair.A) || !Live(pair.B)) continue;
+            ref var pair = ref _contacts.At(i, out byte state);
             var a = pair.A; var b = pair.B;
-            if (_contacts.Entered(i))
+            bool entered = state == ContactTracker<Collider>.Began;
+            int revision = runtime.StructureRevision;
+            if (!entered)
+            {
+                // Most lasting contacts have nobody on either side who hears them stay: nothing to send, live or not.
+                // Who hears depends on the structure and the bodies only; a pair taken over has the bodies it had on
+                // the last step, so what was found for this revision then holds.
+                if (state == ContactTracker<Collider>.TakenOver && pair.QuietAt == revision)
+                {
+                    if (StaysQuiet(pair.QuietA, b) && StaysQuiet(pair.QuietB, a)) continue;
+                }
+                else if (a.Listeners.HearsStayFrom(revision, a.Body, out var fromA) && b.Listeners.HearsStayFrom(revision, b.Body, out var fromB))
+                {
+                    pair.QuietAt = revision; pair.QuietA = fromA; pair.QuietB = fromB;
+                    if (StaysQuiet(fromA, b) && StaysQuiet(fromB, a)) continue;
+                }
+                else pair.QuietAt = -1;
+            }
+            else pair.QuietAt = -1;
+            if (!Live(a) || !Live(b)) continue;
+            if (entered)
             {
                 TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Enter, ref a.Listeners);
                 TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Enter, ref b.Listeners);
             }
-            // most sides of a lasting contact have nobody who hears it stay
-            if (!a.Listeners.Skips(runtime.StructureRevision, a.Body, TriggerCall.Stay))
+            if (!a.Listeners.SkipsStay(runtime.StructureRevision, a.Body, b))
                 TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Stay, ref a.Listeners);
-            if (!b.Listeners.Skips(runtime.StructureRevision, b.Body, TriggerCall.Stay))
+            if (!b.Listeners.SkipsStay(runtime.StructureRevision, b.Body, a))
                 TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Stay, ref b.Listeners);
         }
     }
+
+    /// <summary>Whether a side that hears stay from <paramref name="only"/> at most (null: from none) does not hear other.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool StaysQuiet(string only, Collider other) => only == null || !string.Equals(other.GameObject.Tag, only);
 }

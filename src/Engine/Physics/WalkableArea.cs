@@ -168,8 +168,9 @@ public sealed class GroundMap
     /// <summary>
     /// <see cref="TryGetHeight"/>, and a square (min x, min z, max x, max z; the max sides open) around the point
     /// in which every point answers the same, where the answer came from a cell or tile of one that a flat
-    /// piece covers; else <see cref="NoSquare"/>. Cells next to the zero lines give none: there the cell of
-    /// the tiniest numbers is not told by the square.
+    /// piece covers; else <see cref="NoSquare"/>. The cells just below a zero line (from -4 up to 0) hold all
+    /// but the two tiniest numbers below 0, which a quarter of makes -0 and so the cell above: such a cell gives
+    /// its square only where the cells above it are flat at its height, and its tiles give none.
     /// </summary>
     internal bool TryGetHeightIn(float x, float z, out float height, out Vector4 square)
     {
@@ -177,13 +178,18 @@ public sealed class GroundMap
         if (!_frozen) Refresh();
         if (InCell(x, z, out float fx, out float fz, out int c))
         {
-            // away from the zero lines and from numbers too big for a cell's corners to be exact
-            bool plain = (fx >= 1f || fx <= -2f) && (fz >= 1f || fz <= -2f) && MathF.Abs(fx) < 1 << 20 && MathF.Abs(fz) < 1 << 20;
+            // away from numbers too big for a cell's corners to be exact, and off the cells just below the zero lines
+            bool near = MathF.Abs(fx) < 1 << 20 && MathF.Abs(fz) < 1 << 20;
+            bool belowX = fx == -1f, belowZ = fz == -1f;
+            bool plain = near && !belowX && !belowZ;
             float flat = _cellFlat[c];
             if (!float.IsNaN(flat))
             {
                 height = flat;
-                if (plain) square = new Vector4(fx * CellSize, fz * CellSize, fx * CellSize + CellSize, fz * CellSize + CellSize);
+                // below a zero line, the tiniest numbers there look into the cell above, which must answer alike
+                if (plain || (near && (!belowX || FlatAs(c + 1, (int)fx + 1, flat)) && (!belowZ || FlatAs(c + _gridW, (int)fx, flat))
+                    && (!(belowX && belowZ) || FlatAs(c + _gridW + 1, (int)fx + 1, flat))))
+                    square = new Vector4(fx * CellSize, fz * CellSize, fx * CellSize + CellSize, fz * CellSize + CellSize);
                 return true;
             }
             int tile = Tile(x, fx, z, fz);
@@ -199,6 +205,14 @@ public sealed class GroundMap
         }
         return HeightFromPieces(x, z, out height);
     }
+
+    /// <summary>
+    /// Whether the dense cell c, in the grid's column of cell x, lies on the grid and is flat at this very height
+    /// (c is the index of a cell to the right or above one on the grid).
+    /// </summary>
+    private bool FlatAs(int c, int cellX, float height) =>
+        (uint)(cellX - _gridX0) < (uint)_gridW && (uint)c < (uint)_cellFlat.Length && c < _gridW * _gridH
+        && BitConverter.SingleToInt32Bits(_cellFlat[c]) == BitConverter.SingleToInt32Bits(height);
 
     /// <summary>Which tile of its cell a point falls in (row by row), the floors of the cell's corner given.</summary>
     private static int Tile(float x, float cellX, float z, float cellZ) =>
