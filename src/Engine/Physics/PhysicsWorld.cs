@@ -374,7 +374,7 @@ public sealed class PhysicsWorld : IFrameSystem
             var body = c.BodyAt(revision);
             bool trigger = c.IsTrigger;
             bool steady = c.SeenAt == _step - 1 && c.SeenShape == c.ShapeSerial && c.SeenTrigger == trigger && c.Body == body;
-            c.Body = body;
+            if (c.Body != body) c.Body = body;
             c.SeenAt = _step; c.SeenShape = c.ShapeSerial; c.SeenTrigger = trigger;
             ref var s = ref c.Shape;
             SetBounds(i, s.Min, s.Max);
