@@ -21,7 +21,9 @@ public sealed partial class Transform
     // rotation and scale; a change of pose or parent above drops everything kept below it. _keeps marks a
     // transform that keeps something, itself or below: every transform above one that keeps is marked
     // too, so dropping walks only the marked part of the tree; _childKeeps tells that a child is marked.
-    private const int KeptPosition = 1, KeptRotation = 2, KeptScale = 4, KeptToLocal = 8;
+    // KeptAbove: whether every transform above is untouched is known, and AboveClear holds the answer; it goes only
+    // with a change above (a change of this transform's own pose leaves it)
+    private const int KeptPosition = 1, KeptRotation = 2, KeptScale = 4, KeptToLocal = 8, KeptAbove = 16, AboveClear = 32;
     private int _kept;
     private bool _keeps, _childKeeps;
     // at 0 (not -0), unturned and unscaled, to the bit: a point comes through unchanged
@@ -147,7 +149,27 @@ public sealed partial class Transform
         // an untouched transform scales by one, turns by nothing and adds a zero: a finite point keeps its
         // value and the zero added makes any -0 a 0, as the full sum does (the stage roots are untouched)
         var p = _untouched && Finite(local) ? local + Vector3.Zero : Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
-        return Parent == null ? p : Parent.TransformPoint(p);
+        if (Parent == null) return p;
+        // under untouched transforms only, a finite point gets one zero added for all of them, as each one adds its own
+        if (Finite(p) && AboveUntouched()) return p + Vector3.Zero;
+        return Parent.TransformPoint(p);
+    }
+
+    /// <summary>Whether every transform above this one is untouched, kept until one of them changes or this one changes parent.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool AboveUntouched()
+    {
+        int kept = _kept;
+        return (kept & KeptAbove) != 0 ? (kept & AboveClear) != 0 : FindAboveUntouched();
+    }
+
+    private bool FindAboveUntouched()
+    {
+        bool clear = true;
+        for (var p = Parent; p != null; p = p.Parent)
+            if (!p._untouched) { clear = false; break; }
+        Keep(clear ? KeptAbove | AboveClear : KeptAbove);
+        return clear;
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -156,7 +178,8 @@ public sealed partial class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var p = Parent == null ? world : Parent.InverseTransformPoint(world);
+        // under untouched transforms only, a finite point comes down with one zero added for all of them
+        var p = Parent == null ? world : Finite(world) && AboveUntouched() ? world + Vector3.Zero : Parent.InverseTransformPoint(world);
         // untouched, the turn back is by exact 0s and 1s and the division by 1: a finite point keeps its value,
         // and its zeros come out as 0 whatever their sign (the tests go through every sign of every part)
         if (_untouched && Finite(p)) return p + Vector3.Zero;

@@ -28,9 +28,16 @@ public class FrameTimesTests
     {
         var t = new FrameTimes();
         t.Add(1);
+        // a first hour lets the runtime settle its compiled code for Add, which may allocate on this thread
+        AddAnHour(t);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 216_000; i++) t.Add(0.5 + i % 7 * 0.3);
+        AddAnHour(t);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(216_001, t.Count);
+        Assert.Equal(432_001, t.Count);
+    }
+
+    private static void AddAnHour(FrameTimes t)
+    {
+        for (int i = 0; i < 216_000; i++) t.Add(0.5 + i % 7 * 0.3);
     }
 }

@@ -213,6 +213,82 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_point_through_a_chain_comes_out_as_the_full_sums_of_every_level_give_it_as_the_levels_above_come_to_rest_and_leave_it()
+    {
+        using var host = TestWorld.Create();
+        var top = new GameObject("Top").Transform;
+        var middle = new GameObject("Middle", top).Transform;
+        var leaf = new GameObject("Leaf", middle).Transform;
+        var other = new GameObject("Other").Transform;
+        other.LocalPosition = new Vector3(2, 0, 1);
+        leaf.LocalPosition = new Vector3(0.5f, 0, -1);
+        leaf.LocalRotation = Maths.Euler(0, 170, 0);
+        var parts = new[] { 1.5f, -2.25f, 0f, -0f };
+        var points = new List<Vector3>
+        {
+            new(3e38f, -1e-45f, 1e-45f), new(float.NaN, 1f, -0f), new(float.PositiveInfinity, -0f, 1f), new(-0f, float.NegativeInfinity, 0f),
+            // NaNs that differ in their bits mix as they go through each level's sums
+            new(BitConverter.Int32BitsToSingle(0x7FC00001), BitConverter.Int32BitsToSingle(0x7FC00002), BitConverter.Int32BitsToSingle(unchecked((int)0xFFC00003))),
+        };
+        foreach (var x in parts) foreach (var y in parts) foreach (var z in parts) points.Add(new Vector3(x, y, z));
+        static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
+        void Check(string what)
+        {
+            var chain = new List<Transform>();
+            for (var t = leaf; t != null; t = t.Parent) chain.Add(t);
+            foreach (var p in points)
+            {
+                // twice: the second read goes through what the first one kept
+                for (int twice = 0; twice < 2; twice++)
+                {
+                    var world = p;
+                    foreach (var t in chain) world = Vector3.Transform(world * t.LocalScale, t.LocalRotation) + t.LocalPosition;
+                    Assert.True(Bits(world) == Bits(leaf.TransformPoint(p)), $"{what}: {p} to world");
+                    var local = p;
+                    for (int i = chain.Count - 1; i >= 0; i--)
+                    {
+                        var t = chain[i];
+                        local = Vector3.Transform(local - t.LocalPosition, Quaternion.Inverse(t.LocalRotation));
+                        local = new Vector3(Div(local.X, t.LocalScale.X), Div(local.Y, t.LocalScale.Y), Div(local.Z, t.LocalScale.Z));
+                    }
+                    Assert.True(Bits(local) == Bits(leaf.InverseTransformPoint(p)), $"{what}: {p} to local");
+                }
+            }
+        }
+        Check("at rest above");
+        top.LocalPosition = new Vector3(1, 2, 3);
+        Check("top moved");
+        top.LocalPosition = Vector3.Zero;
+        Check("top back at rest");
+        middle.LocalPosition = new Vector3(-0f, 0f, 0f);
+        Check("middle at -0");
+        middle.LocalPosition = Vector3.Zero;
+        leaf.LocalPosition = new Vector3(0.25f, -0f, 3);
+        Check("middle back at rest, the leaf moved");
+        middle.LocalScale = new Vector3(1, -1, 1);
+        Check("middle mirrored");
+        middle.LocalScale = Vector3.One;
+        middle.LocalRotation = Maths.Euler(0, 90, 0);
+        Check("middle turned");
+        middle.LocalRotation = Quaternion.Identity;
+        Check("middle back at rest");
+        leaf.SetParent(other, false);
+        Check("leaf under a moved parent");
+        leaf.SetParent(middle, false);
+        Check("leaf back under the chain at rest");
+        middle.SetParent(other, false);
+        Check("middle under a moved parent");
+        other.LocalPosition = Vector3.Zero;
+        Check("that parent back at rest");
+        middle.SetParent(null, false);
+        Check("middle at the top");
+        middle.SetParent(top, false);
+        leaf.LocalPosition = Vector3.Zero;
+        leaf.LocalRotation = Quaternion.Identity;
+        Check("every level at rest");
+    }
+
+    [Fact]
     public void A_point_through_a_transform_at_rest_comes_out_as_the_full_sums_give_it()
     {
         using var host = TestWorld.Create();

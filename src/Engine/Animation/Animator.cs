@@ -381,7 +381,8 @@ public sealed class Animator : Behaviour
             exact = tr.PlacesExactly();
             RootPosition = exact ? tr.LocalPosition : tr.Position + Vector3.Zero;
         }
-        var handler = MoveHandler();
+        // mostly no script here takes the root over: that is known without a call
+        var handler = _moversKnown && _firstMover == null ? null : MoveHandler();
         if (handler != null)
         {
             try { handler.OnAnimatorMove(); }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Headcount.Engine;
 
@@ -42,6 +43,10 @@ public sealed class PhysicsWorld : IFrameSystem
     private byte[] _flags = new byte[64];
     private struct Bounds { public Vector3 Min, Max; }
     private Bounds[] _bounds = new Bounds[64];
+    // the same bounds side by side by axis, for the search of every collider's that a changed trigger makes, eight at a time
+    // (the arrays are as long as the slots', a multiple of eight)
+    private float[] _minX = new float[64], _minY = new float[64], _minZ = new float[64];
+    private float[] _maxX = new float[64], _maxY = new float[64], _maxZ = new float[64];
     private ulong[] _awake = new ulong[1];
     private int _slotCount, _slotHoles;
     // the live triggers that go in the grid and the live wide colliders, in slot order, until a live flag, trigger
@@ -123,6 +128,8 @@ public sealed class PhysicsWorld : IFrameSystem
         {
             int size = _slots.Length * 2;
             Array.Resize(ref _slots, size); Array.Resize(ref _flags, size); Array.Resize(ref _bounds, size);
+            Array.Resize(ref _minX, size); Array.Resize(ref _minY, size); Array.Resize(ref _minZ, size);
+            Array.Resize(ref _maxX, size); Array.Resize(ref _maxY, size); Array.Resize(ref _maxZ, size);
         }
         c.Slot = _slotCount++;
         _slots[c.Slot] = c;
@@ -221,7 +228,7 @@ public sealed class PhysicsWorld : IFrameSystem
         {
             var c = _slots[r];
             if (c == null) continue;
-            _slots[w] = c; _flags[w] = _flags[r]; _bounds[w] = _bounds[r];
+            _slots[w] = c; _flags[w] = _flags[r]; SetBounds(w, _bounds[r].Min, _bounds[r].Max);
             c.Slot = w;
             if (c.StepState == Awake) SetBit(ref _awake, w);
             w++;
@@ -367,10 +374,10 @@ public sealed class PhysicsWorld : IFrameSystem
             var body = c.BodyAt(revision);
             bool trigger = c.IsTrigger;
             bool steady = c.SeenAt == _step - 1 && c.SeenShape == c.ShapeSerial && c.SeenTrigger == trigger && c.Body == body;
-            c.Body = body;
+            if (c.Body != body) c.Body = body;
             c.SeenAt = _step; c.SeenShape = c.ShapeSerial; c.SeenTrigger = trigger;
             ref var s = ref c.Shape;
-            _bounds[i] = new Bounds { Min = s.Min, Max = s.Max };
+            SetBounds(i, s.Min, s.Max);
             // false for bounds that are not finite too
             bool wide = !(s.Max.X - s.Min.X + (s.Max.Z - s.Min.Z) <= wideAt);
             int f = LiveFlag | (trigger ? TriggerFlag : 0) | (wide ? WideFlag : 0);
@@ -394,7 +401,44 @@ public sealed class PhysicsWorld : IFrameSystem
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SetBounds(int i, Vector3 min, Vector3 max)
+    {
+        _bounds[i] = new Bounds { Min = min, Max = max };
+        _minX[i] = min.X; _minY[i] = min.Y; _minZ[i] = min.Z;
+        _maxX[i] = max.X; _maxY[i] = max.Y; _maxZ[i] = max.Z;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Steady(Collider c) => c.Slot >= 0 && (_flags[c.Slot] & SteadyFlag) != 0;
+
+    // the runtime's count of live changes when the last pairs were carried over
+    private int _carriedLiveAt;
+
+    /// <summary>
+    /// Takes the last step's pairs of two steady colliders over. While no collider, object or parent was switched on
+    /// or off since (the runtime's count of such changes is as it was), no collider began a new live period, and a
+    /// pair whose colliders stand where it last saw them is read from the world's lists alone.
+    /// </summary>
+    private void CarryPairs()
+    {
+        int count = _contacts.PreviousCount;
+        int changes = _contacts.Previous(0).A.GameObject.Runtime.LiveChanges;
+        bool sameLive = changes == _carriedLiveAt;
+        _carriedLiveAt = changes;
+        for (int p = 0; p < count; p++)
+        {
+            if (sameLive)
+            {
+                p = _contacts.CarryWhereNoted(p, _slots, _flags, SteadyFlag);
+                if (p == count) break;
+            }
+            // a pair not seen carried yet, or whose colliders moved to other places, or any while something went live
+            ref readonly var pair = ref _contacts.Previous(p);
+            var a = pair.A; var b = pair.B;
+            if (Steady(a) && Steady(b)) _contacts.Carry(p, a.LiveSerial, b.LiveSerial, a.Slot, b.Slot);
+            else _contacts.NoteSlots(p, a.Slot, b.Slot);
+        }
+    }
 
     private void RebuildLists()
     {
@@ -456,14 +500,7 @@ public sealed class PhysicsWorld : IFrameSystem
 
         // the changed triggers and wide colliders each meet every collider: worth it while they are few
         bool carry = _changedReaching <= MaxChangedReaching;
-        if (carry)
-        {
-            for (int p = 0; p < _contacts.PreviousCount; p++)
-            {
-                ref readonly var pair = ref _contacts.Previous(p);
-                if (Steady(pair.A) && Steady(pair.B)) _contacts.Carry(p, pair.A.LiveSerial, pair.B.LiveSerial);
-            }
-        }
+        if (carry && _contacts.PreviousCount > 0) CarryPairs();
 
         if (carry)
         {
@@ -606,19 +643,49 @@ public sealed class PhysicsWorld : IFrameSystem
     private void MeetAll(int i, bool carry)
     {
         bool trigger = (_flags[i] & TriggerFlag) != 0, wide = (_flags[i] & WideFlag) != 0;
-        for (int j = 0; j < _slotCount; j++)
+        int n = _slotCount;
+        if (!Vector256.IsHardwareAccelerated)
         {
-            int f = _flags[j];
-            if (f == 0 || j == i || (!trigger && (f & TriggerFlag) == 0)) continue;
-            if (carry)
-            {
-                // a changed one that meets all others too is met from the lower side; a changed one that is neither
-                // wide nor a trigger looked for this one (a trigger then) itself if this one is wide
-                if ((f & SteadyFlag) == 0 && ((f & (WideFlag | TriggerFlag)) != 0 ? j < i : wide)) continue;
-            }
-            else if ((f & WideFlag) != 0 && j < i) continue;
-            if (BoundsOverlap(i, j)) Consider(i, j);
+            for (int j = 0; j < n; j++)
+                if (BoundsOverlap(i, j)) MeetOne(i, j, trigger, wide, carry);
+            return;
         }
+        // eight at a time, the bounds that overlap i's in rising order, as one by one
+        ref var a = ref _bounds[i];
+        Vector256<float> aMinX = Vector256.Create(a.Min.X), aMinY = Vector256.Create(a.Min.Y), aMinZ = Vector256.Create(a.Min.Z);
+        Vector256<float> aMaxX = Vector256.Create(a.Max.X), aMaxY = Vector256.Create(a.Max.Y), aMaxZ = Vector256.Create(a.Max.Z);
+        float[] minX = _minX, minY = _minY, minZ = _minZ, maxX = _maxX, maxY = _maxY, maxZ = _maxZ;
+        for (int j0 = 0; j0 < n; j0 += 8)
+        {
+            // apart as BoundsOverlap tells it, bounds that are not finite meeting everything alike
+            var apart = Vector256.LessThanOrEqual(aMaxX, Vector256.Create(minX, j0)) | Vector256.LessThanOrEqual(Vector256.Create(maxX, j0), aMinX)
+                      | Vector256.LessThanOrEqual(aMaxY, Vector256.Create(minY, j0)) | Vector256.LessThanOrEqual(Vector256.Create(maxY, j0), aMinY)
+                      | Vector256.LessThanOrEqual(aMaxZ, Vector256.Create(minZ, j0)) | Vector256.LessThanOrEqual(Vector256.Create(maxZ, j0), aMinZ);
+            uint meets = ~apart.ExtractMostSignificantBits() & 0xFFu;
+            if (n - j0 < 8) meets &= (1u << (n - j0)) - 1;
+            while (meets != 0)
+            {
+                int j = j0 + BitOperations.TrailingZeroCount(meets);
+                meets &= meets - 1;
+                MeetOne(i, j, trigger, wide, carry);
+            }
+        }
+    }
+
+    /// <summary>Collider i meets collider j, whose bounds overlap its own, in MeetAll.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void MeetOne(int i, int j, bool trigger, bool wide, bool carry)
+    {
+        int f = _flags[j];
+        if (f == 0 || j == i || (!trigger && (f & TriggerFlag) == 0)) return;
+        if (carry)
+        {
+            // a changed one that meets all others too is met from the lower side; a changed one that is neither
+            // wide nor a trigger looked for this one (a trigger then) itself if this one is wide
+            if ((f & SteadyFlag) == 0 && ((f & (WideFlag | TriggerFlag)) != 0 ? j < i : wide)) return;
+        }
+        else if ((f & WideFlag) != 0 && j < i) return;
+        Consider(i, j);
     }
 
     /// <summary>A changed collider that is not a trigger meets the wide triggers, which are in no cell.</summary>
@@ -714,19 +781,41 @@ public sealed class PhysicsWorld : IFrameSystem
         int count = _contacts.Count;
         for (int i = 0; i < count; i++)
         {
-            var pair = _contacts[i];
-            if (!Live(pair.A) || !Live(pair.B)) continue;
+            ref var pair = ref _contacts.At(i, out byte state);
             var a = pair.A; var b = pair.B;
-            if (_contacts.Entered(i))
+            bool entered = state == ContactTracker<Collider>.Began;
+            int revision = runtime.StructureRevision;
+            if (!entered)
+            {
+                // Most lasting contacts have nobody on either side who hears them stay: nothing to send, live or not.
+                // Who hears depends on the structure and the bodies only; a pair taken over has the bodies it had on
+                // the last step, so what was found for this revision then holds.
+                if (state == ContactTracker<Collider>.TakenOver && pair.QuietAt == revision)
+                {
+                    if (StaysQuiet(pair.QuietA, b) && StaysQuiet(pair.QuietB, a)) continue;
+                }
+                else if (a.Listeners.HearsStayFrom(revision, a.Body, out var fromA) && b.Listeners.HearsStayFrom(revision, b.Body, out var fromB))
+                {
+                    pair.QuietAt = revision; pair.QuietA = fromA; pair.QuietB = fromB;
+                    if (StaysQuiet(fromA, b) && StaysQuiet(fromB, a)) continue;
+                }
+                else pair.QuietAt = -1;
+            }
+            else pair.QuietAt = -1;
+            if (!Live(a) || !Live(b)) continue;
+            if (entered)
             {
                 TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Enter, ref a.Listeners);
                 TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Enter, ref b.Listeners);
             }
-            // most sides of a lasting contact have nobody who hears it stay
-            if (!a.Listeners.Skips(runtime.StructureRevision, a.Body, TriggerCall.Stay))
+            if (!a.Listeners.SkipsStay(runtime.StructureRevision, a.Body, b))
                 TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Stay, ref a.Listeners);
-            if (!b.Listeners.Skips(runtime.StructureRevision, b.Body, TriggerCall.Stay))
+            if (!b.Listeners.SkipsStay(runtime.StructureRevision, b.Body, a))
                 TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Stay, ref b.Listeners);
         }
     }
+
+    /// <summary>Whether a side that hears stay from <paramref name="only"/> at most (null: from none) does not hear other.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool StaysQuiet(string only, Collider other) => only == null || !string.Equals(other.GameObject.Tag, only);
 }

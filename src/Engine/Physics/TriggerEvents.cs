@@ -87,26 +87,48 @@ internal static class TriggerEvents
     private static readonly MethodInfo EnterMethod = typeof(Script).GetMethod(nameof(Script.OnTriggerEnter));
     private static readonly MethodInfo StayMethod = typeof(Script).GetMethod(nameof(Script.OnTriggerStay));
     private static readonly MethodInfo Enter2DMethod = typeof(Script).GetMethod(nameof(Script.OnTriggerEnter2D));
-    private static readonly ConcurrentDictionary<Type, int> Overrides = new();
+    private static readonly ConcurrentDictionary<Type, ScriptCalls> Overrides = new();
 
     /// <summary>
-    /// The callbacks (bit per <see cref="TriggerCall"/>) a script type overrides. The others are the base's empty
-    /// methods: calling them does nothing, so they need not be called.
+    /// The callbacks (bit per <see cref="TriggerCall"/>) a script type overrides, and the tag each hears only
+    /// (<see cref="OnlyFromTagAttribute"/> on the override that runs). The others are the base's empty methods:
+    /// calling them does nothing, so they need not be called.
     /// </summary>
-    internal static int OverriddenCalls(Type type) => Overrides.GetOrAdd(type, static t =>
+    internal static ScriptCalls CallsOf(Type type) => Overrides.GetOrAdd(type, static t =>
     {
         int calls = 0;
+        string[] onlyFrom = null;
+        // from the type itself up: the first override met of a callback is the one that runs
         for (var k = t; k != null && k != typeof(Script); k = k.BaseType)
             foreach (var m in k.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (!m.IsVirtual) continue;
                 var root = m.GetBaseDefinition();
-                if (root == EnterMethod) calls |= 1 << (int)TriggerCall.Enter;
-                else if (root == StayMethod) calls |= 1 << (int)TriggerCall.Stay;
-                else if (root == Enter2DMethod) calls |= 1 << (int)TriggerCall.Enter2D;
+                int call = root == EnterMethod ? (int)TriggerCall.Enter : root == StayMethod ? (int)TriggerCall.Stay
+                    : root == Enter2DMethod ? (int)TriggerCall.Enter2D : -1;
+                if (call < 0 || (calls & (1 << call)) != 0) continue;
+                calls |= 1 << call;
+                if (m.GetCustomAttribute<OnlyFromTagAttribute>(false) is { } only)
+                {
+                    onlyFrom ??= new string[3];
+                    onlyFrom[call] = only.Tag;
+                }
             }
-        return calls;
+        return new ScriptCalls(calls, onlyFrom);
     });
+}
+
+/// <summary>The trigger callbacks a script type overrides (bit per <see cref="TriggerCall"/>), and per callback the only tag it hears from, or null.</summary>
+internal readonly record struct ScriptCalls(int Calls, string[] OnlyFrom);
+
+/// <summary>
+/// On a script's trigger callback: the callback does something only when the other collider's object has this tag
+/// at the time of the call, so the physics step does not call it for a collider of any other tag.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, Inherited = false)]
+public sealed class OnlyFromTagAttribute(string tag) : Attribute
+{
+    public string Tag { get; } = tag;
 }
 
 /// <summary>
@@ -116,7 +138,7 @@ internal static class TriggerEvents
 /// </summary>
 internal struct TriggerListeners
 {
-    private struct Entry { public Script Script; public int Place, Calls; }
+    private struct Entry { public Script Script; public int Place, Calls; public string[] OnlyFrom; }
 
     private Entry[] _entries;
     private int _own, _carrier, _ownComponents, _carrierComponents;
@@ -126,11 +148,37 @@ internal struct TriggerListeners
     public bool HasCarrier;
     /// <summary>The callbacks (bit per <see cref="TriggerCall"/>) that some listed script takes.</summary>
     public int Calls;
+    // when every listed script that takes the stay callback hears it only from one tag: that tag
+    private string _stayOnlyFrom;
+    private bool _stayFiltered;
 
     public readonly bool Holds(int revision, Component body) => _taken && _revision == revision && _body == body;
 
     /// <summary>True when the lists hold for this revision and body and no listed script takes the callback: sending it does nothing.</summary>
     public readonly bool Skips(int revision, Component body, TriggerCall call) => (Calls & (1 << (int)call)) == 0 && Holds(revision, body);
+
+    /// <summary>
+    /// True when the lists hold for this revision and body and no listed script would hear <paramref name="other"/>
+    /// stay: none takes the callback, or all that do hear it only from a tag other's object does not have now.
+    /// </summary>
+    public readonly bool SkipsStay(int revision, Component body, Behaviour other)
+    {
+        if (!Holds(revision, body)) return false;
+        if ((Calls & (1 << (int)TriggerCall.Stay)) == 0) return true;
+        return _stayFiltered && !string.Equals(other.GameObject.Tag, _stayOnlyFrom);
+    }
+
+    /// <summary>
+    /// True when the lists hold for this revision and body and the listed scripts hear stay from one tag at most:
+    /// <paramref name="only"/> is that tag, or null when none hears stay at all.
+    /// </summary>
+    public readonly bool HearsStayFrom(int revision, Component body, out string only)
+    {
+        only = _stayOnlyFrom;
+        if (!Holds(revision, body)) return false;
+        if ((Calls & (1 << (int)TriggerCall.Stay)) == 0) { only = null; return true; }
+        return _stayFiltered;
+    }
 
     public void Take(Behaviour self, Component body, int revision)
     {
@@ -141,6 +189,19 @@ internal struct TriggerListeners
         _ownComponents = List(self.GameObject, ref _own);
         HasCarrier = body != null && !body.IsDestroyed && body.GameObject != self.GameObject;
         _carrierComponents = HasCarrier ? List(body.GameObject, ref _carrier) : 0;
+        _stayOnlyFrom = null;
+        _stayFiltered = false;
+        int stay = 1 << (int)TriggerCall.Stay;
+        for (int k = 0; k < _own + _carrier; k++)
+        {
+            ref readonly var e = ref _entries[k];
+            if ((e.Calls & stay) == 0) continue;
+            string only = e.OnlyFrom?[(int)TriggerCall.Stay];
+            if (only == null || (_stayFiltered && only != _stayOnlyFrom)) { _stayFiltered = false; break; }
+            _stayOnlyFrom = only;
+            _stayFiltered = true;
+        }
+        if (!_stayFiltered) _stayOnlyFrom = null;
         _revision = revision;
         _body = body;
         _taken = true;
@@ -152,12 +213,12 @@ internal struct TriggerListeners
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Script s) continue;
-            int calls = TriggerEvents.OverriddenCalls(s.GetType());
-            if (calls == 0) continue;
+            var calls = TriggerEvents.CallsOf(s.GetType());
+            if (calls.Calls == 0) continue;
             int k = _own + _carrier;
             if (k == _entries.Length) Array.Resize(ref _entries, Math.Max(4, k * 2));
-            _entries[k] = new Entry { Script = s, Place = i, Calls = calls };
-            Calls |= calls;
+            _entries[k] = new Entry { Script = s, Place = i, Calls = calls.Calls, OnlyFrom = calls.OnlyFrom };
+            Calls |= calls.Calls;
             count++;
         }
         return comps.Count;
@@ -175,6 +236,8 @@ internal struct TriggerListeners
         {
             ref readonly var e = ref _entries[k];
             if ((e.Calls & bit) == 0) continue;
+            // a callback that hears only another tag would do nothing
+            if (e.OnlyFrom?[(int)call] is { } only && !string.Equals(other.GameObject.Tag, only)) continue;
             TriggerEvents.Call(runtime, e.Script, other, call);
             if (runtime.StructureRevision != revision)
             {

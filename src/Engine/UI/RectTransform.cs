@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Headcount.Engine;
 
@@ -16,11 +18,22 @@ namespace Headcount.Engine;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition, _sizeDelta = new(100f, 100f);
+    // bumped by every setter of the values above: the kept frame holds while it and the transform's version stay
+    private int _revision;
+
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; _revision++; } }
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; _revision++; } }
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; _revision++; } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; _revision++; } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; _revision++; } }
+
+    // the frame below the root last worked out, with what it came from: the parent's frame to the bit, this
+    // element's values and its transform's local pose
+    [NonCopied] private UiFrame _keptParent, _kept;
+    [NonCopied] private int _keptRevision, _keptVersion;
+    [NonCopied] private bool _keeps;
 
     public Vector2 LocalScale
     {
@@ -108,13 +121,26 @@ public sealed class RectTransform : Component
     /// <summary>The frame of an element that is not the root of its canvas (the caller knows it is not).</summary>
     internal UiFrame ComputeFrameBelowRoot(in UiFrame parent)
     {
+        var tr = Transform;
+        // the hit test asks again every frame, mostly of elements that stand as they stood
+        if (_keeps && _keptRevision == _revision && _keptVersion == tr.Version && UiFrame.SameBits(parent, _keptParent)) return _kept;
+        var frame = WorkOutFrame(parent, tr);
+        _keptParent = parent;
+        _kept = frame;
+        _keptRevision = _revision;
+        _keptVersion = tr.Version;
+        _keeps = true;
+        return frame;
+    }
+
+    private UiFrame WorkOutFrame(in UiFrame parent, Transform tr)
+    {
         var p = parent.Local;
         var aMin = new Vector2(p.X + AnchorMin.X * p.Width, p.Y + AnchorMin.Y * p.Height);
         var aMax = new Vector2(p.X + AnchorMax.X * p.Width, p.Y + AnchorMax.Y * p.Height);
         var sz = aMax - aMin + SizeDelta;
         var pivotPos = Vector2.Lerp(aMin, aMax, Pivot) + AnchoredPosition;
         var local = new UiRect(-Pivot.X * sz.X, -Pivot.Y * sz.Y, sz.X, sz.Y);
-        var tr = Transform;
         var ls = tr.LocalScale;
         var q = tr.LocalRotation;
         var m = Matrix3x2.CreateScale(new Vector2(ls.X, ls.Y)) * (IsNoTurn(q) ? NoTurn : TurnOf(q)) * Matrix3x2.CreateTranslation(pivotPos);
@@ -211,6 +237,15 @@ internal readonly struct UiFrame
     public Matrix3x2 World { get; }
 
     public static UiFrame DefaultRoot(Vector2 size) => new(new UiRect(0f, 0f, size.X, size.Y), Matrix3x2.Identity);
+
+    /// <summary>Both frames hold the same bits in every value.</summary>
+    public static bool SameBits(in UiFrame a, in UiFrame b)
+    {
+        ref var x = ref Unsafe.As<UiFrame, byte>(ref Unsafe.AsRef(in a));
+        ref var y = ref Unsafe.As<UiFrame, byte>(ref Unsafe.AsRef(in b));
+        return Vector256.LoadUnsafe(ref x) == Vector256.LoadUnsafe(ref y)
+            && Unsafe.ReadUnaligned<long>(ref Unsafe.Add(ref x, 32)) == Unsafe.ReadUnaligned<long>(ref Unsafe.Add(ref y, 32));
+    }
 
     /// <summary>Canvas-space bounds of the four corners.</summary>
     public UiRect Bounds

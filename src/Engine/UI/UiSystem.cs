@@ -350,9 +350,11 @@ public sealed class UiSystem : IFrameSystem
     private static GameObject HitTest(GameObject go, in UiFrame parentFrame, UiRect clip, Vector2 point, bool top = false)
     {
         if (!go.ActiveInHierarchy) return null;
-        // one look through the components for the first live rectangle and mask
+        // one look through the components for the first live rectangle and mask, and whether a live graphic here
+        // catches the pointer (nothing the children's tests do changes that)
         RectTransform rt = null;
         RectMask mask = null;
+        bool catches = false;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -360,6 +362,7 @@ public sealed class UiSystem : IFrameSystem
             if (c.IsDestroyed) continue;
             if (c is RectTransform r) { rt ??= r; }
             else if (c is RectMask k) { mask ??= k; }
+            else if (!catches && c is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled) catches = true;
         }
         // only the top of a root canvas is a canvas root: everything under it has that canvas above
         var frame = rt == null ? parentFrame : top ? rt.ComputeFrame(parentFrame) : rt.ComputeFrameBelowRoot(parentFrame);
@@ -377,9 +380,6 @@ public sealed class UiSystem : IFrameSystem
                 if (hit != null) return hit;
             }
         if (rt == null || !clip.Contains(point)) return null;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.RaycastTarget && !g.IsDestroyed && g.IsActiveAndEnabled && frame.Contains(point))
-                return go;
-        return null;
+        return catches && frame.Contains(point) ? go : null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Headcount.Engine;
 using Varnet;
 
@@ -39,12 +40,15 @@ public class SpController : Script
     [NonCopied] private bool toldRunning, toldDeath;
     // the animator whose changes wake this follower's per-frame step
     [NonCopied] private Animator heardAnimator;
+    // the point ahead of the runner, shared by the whole crowd of this game
+    [NonCopied] private AheadOfRunner ahead;
 
     public override void Start()
     {
         animator = GetComponent<Animator>();
         PlaceWithAnimator(true);
         agent = GetComponent<NavAgent>();
+        ahead = AheadOfRunner.Of(Runtime);
         prevSpCol = BodyRenderer()?.Color32 ?? new Color32(255, 255, 255, 255);
         if (animator != null) { heardAnimator = animator; animator.ParametersChanged += WakeUp; }
     }
@@ -61,7 +65,7 @@ public class SpController : Script
             switch (TargetObject.Tag)
             {
                 case "Player":
-                    agent.Destination = target.Position + target.Forward * FOLLOW_AHEAD;
+                    agent.Destination = (ahead ??= AheadOfRunner.Of(Runtime)).Point(target);
                     break;
                 case "Enemy":
                     agent.Speed = ENEMY_RUN_SPEED;
@@ -106,6 +110,8 @@ public class SpController : Script
         if (animator != null) animator.PlacesRootEveryStep = on;
     }
 
+    // only the boss is fought where it stands
+    [OnlyFromTag("BossEnemy")]
     public override void OnTriggerStay(Collider other)
     {
         if (other.CompareTag("BossEnemy")
@@ -113,6 +119,7 @@ public class SpController : Script
             PlayCombatAnim();
     }
 
+    [OnlyFromTag("Bomb")]
     public override void OnTriggerEnter(Collider other)
     {
         // a bomb wipes out the whole crowd, unless combat time protects this follower
@@ -214,4 +221,38 @@ public class SpController : Script
     }
 
     private void CallDestroy() => GameObject.Destroy(GameObject);
+
+    /// <summary>
+    /// Where a follower of the runner runs to: <see cref="FOLLOW_AHEAD"/> in front of it. The whole crowd asks in
+    /// turn while the runner stands as it was, so the point is worked out again only when its place or turn changes.
+    /// </summary>
+    internal sealed class AheadOfRunner
+    {
+        private Vector3 _position, _point;
+        private Quaternion _rotation;
+        private bool _known;
+
+        public static AheadOfRunner Of(Runtime runtime) => runtime.GetOrAddService(static _ => new AheadOfRunner());
+
+        public Vector3 Point(Transform runner)
+        {
+            var position = runner.Position;
+            var rotation = runner.Rotation;
+            if (!_known || !SameBits(position, _position) || !SameBits(rotation, _rotation))
+            {
+                _point = position + runner.Forward * FOLLOW_AHEAD;
+                _position = position;
+                _rotation = rotation;
+                _known = true;
+            }
+            return _point;
+        }
+
+        // the same bits: the same place and turn give the same point
+        private static bool SameBits(Vector3 a, Vector3 b) =>
+            a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
+
+        private static bool SameBits(Quaternion a, Quaternion b) =>
+            a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
+    }
 }

@@ -40,6 +40,58 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void An_element_asked_again_after_a_change_to_it_or_its_parent_stands_where_a_new_one_with_its_values_stands()
+    {
+        using var ui = new UiFixture();
+        var panel = ui.Button("Panel", 540, 960, 600, 800);
+        var child = ui.Button("Child", 0, 0, 100, 50, parent: panel.Rect).Rect;
+        var changes = new (string what, Action<RectTransform> change)[]
+        {
+            ("anchors", r => r.SetAnchors(new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.7f))),
+            ("pivot", r => r.SetPivot(new Vector2(0.25f, 1f))),
+            ("place", r => r.SetPosition(12.5f, -30f)),
+            ("size", r => r.SetSize(80f, 44f)),
+            ("scale", r => r.LocalScale = new Vector2(1.5f, 0.5f)),
+            ("turn", r => r.LocalRotation = 30f),
+        };
+        foreach (var onParent in new[] { false, true })
+            foreach (var (what, change) in changes)
+            {
+                _ = child.CanvasRect;
+                change(onParent ? panel.Rect : child);
+                var twin = ui.Button("Twin", 0, 0, parent: panel.Rect).Rect;
+                twin.SetAnchors(child.AnchorMin, child.AnchorMax).SetPivot(child.Pivot);
+                twin.AnchoredPosition = child.AnchoredPosition;
+                twin.SizeDelta = child.SizeDelta;
+                twin.Transform.LocalScale = child.Transform.LocalScale;
+                twin.Transform.LocalRotation = child.Transform.LocalRotation;
+                string where = (onParent ? "parent " : "child ") + what;
+                Assert.True(twin.CanvasRect.Equals(child.CanvasRect), where);
+                Assert.True(twin.Position == child.Position, where);
+                Assert.True(twin.LocalRect.Equals(child.LocalRect), where);
+                GameObject.Destroy(twin.GameObject);
+                ui.Host.RunFrame();
+            }
+    }
+
+    [Fact]
+    public void Frames_are_the_same_only_when_every_value_holds_the_same_bits()
+    {
+        var frame = new UiFrame(new UiRect(1, 2, 3, 4), new Matrix3x2(5, 6, 7, 8, 9, 10));
+        Assert.True(UiFrame.SameBits(frame, new UiFrame(frame.Local, frame.World)));
+        for (int i = 0; i < 10; i++)
+        {
+            // the next float up, one bit apart
+            var v = new float[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
+            v[i] = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(v[i]) + 1);
+            var other = new UiFrame(new UiRect(v[0], v[1], v[2], v[3]), new Matrix3x2(v[4], v[5], v[6], v[7], v[8], v[9]));
+            Assert.False(UiFrame.SameBits(frame, other), $"value {i}");
+        }
+        var zero = new UiFrame(new UiRect(0, 0, 1, 1), Matrix3x2.Identity);
+        Assert.False(UiFrame.SameBits(zero, new UiFrame(new UiRect(-0f, 0, 1, 1), Matrix3x2.Identity)));
+    }
+
+    [Fact]
     public void TapsInTheBarsReachNothingEvenWhereAnElementOverhangsTheCanvas()
     {
         using var ui = new UiFixture(1920, 1080);

@@ -91,5 +91,39 @@ public class FollowerTests
         Assert.True(animator.GetBool("IsDeath"));
         Assert.Equal("Death", animator.CurrentStateName);
     }
-}
 
+    [Fact]
+    public void The_point_ahead_of_the_runner_is_its_place_plus_four_of_its_forward_through_every_move_and_turn()
+    {
+        using var host = new HeadlessHost();
+        var stage = new GameObject("Stage");
+        stage.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0f);
+        var runner = new GameObject("Runner");
+        runner.Transform.SetParent(stage.Transform, false);
+        var ahead = new SpController.AheadOfRunner();
+
+        // turned without moving, moved without turning, back to an earlier pose, a -0 in place of a 0, the parent turned
+        var t = runner.Transform;
+        var steps = new Action[]
+        {
+            () => { },
+            () => t.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0f, 0f),
+            () => t.LocalPosition = new Vector3(1.5f, 0f, 10f),
+            () => t.LocalRotation = Quaternion.Identity,
+            () => t.LocalPosition = new Vector3(-0f, 0f, 0f),
+            () => t.LocalPosition = Vector3.Zero,
+            () => stage.Transform.LocalRotation = Quaternion.Identity,
+            () => t.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0f, 0f),
+        };
+        foreach (var step in steps)
+        {
+            step();
+            var expected = t.Position + t.Forward * SpController.FOLLOW_AHEAD;
+            Assert.Equal(Bits(expected), Bits(ahead.Point(t)));
+            Assert.Equal(Bits(expected), Bits(ahead.Point(t)));
+        }
+    }
+
+    private static (int, int, int) Bits(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+}
