@@ -14,28 +14,61 @@ public class ContactTrackerTests
         var rnd = new Random(seed);
         var colliders = Enumerable.Range(0, 60).Select(_ => (Collider)new SphereCollider()).ToArray();
         var serials = new int[colliders.Length];
+        var slots = colliders.ToArray();
+        var slotOf = Enumerable.Range(0, colliders.Length).ToArray();
         var tracker = new ContactTracker<Collider>();
         var previous = new SortedDictionary<long, (int, int)>();
         List<(int, int)> lastAdded = null;
         for (int step = 0; step < 120; step++)
         {
             if (step == 70) { tracker.Clear(); previous.Clear(); }
-            for (int k = 0; k < 3; k++) serials[rnd.Next(serials.Length)]++;
+            // on a quiet step no collider begins a new live period, and the pairs are carried where their noted places
+            // show both colliders steady; now and then two colliders change places first
+            bool quiet = step % 3 == 1;
+            if (!quiet) for (int k = 0; k < 3; k++) serials[rnd.Next(serials.Length)]++;
+            if (step % 10 == 5)
+            {
+                int x = rnd.Next(slots.Length), y = rnd.Next(slots.Length);
+                (slots[x], slots[y]) = (slots[y], slots[x]);
+                slotOf[Array.IndexOf(colliders, slots[x])] = x;
+                slotOf[Array.IndexOf(colliders, slots[y])] = y;
+            }
+            var flags = new byte[slots.Length];
+            var steady = colliders.Select(_ => rnd.NextDouble() < 0.85).ToArray();
+            for (int c = 0; c < colliders.Length; c++) flags[slotOf[c]] = steady[c] ? Steady : (byte)0;
             tracker.Begin();
             Assert.Equal(previous.Keys.ToArray(), Enumerable.Range(0, tracker.PreviousCount).Select(p => Key(tracker.Previous(p))).ToArray());
             var current = new SortedDictionary<long, (int, int)>();
             var adds = new List<(int, int)>();
             if (step < 100)
             {
-                int p = 0;
-                foreach (var key in previous.Keys)
+                var keys = previous.Keys.ToArray();
+                for (int p = 0; p < keys.Length; p++)
                 {
-                    int a = (int)(key >> 32), b = (int)key;
-                    double roll = rnd.NextDouble();
-                    if (roll < 0.75) tracker.Carry(p, serials[a], serials[b], -1, -1);
-                    else if (roll < 0.9) adds.Add((a, b));
-                    p++;
-                    if (roll < 0.9) current[key] = (serials[a], serials[b]);
+                    int a = (int)(keys[p] >> 32), b = (int)keys[p];
+                    bool carried;
+                    if (quiet)
+                    {
+                        int next = tracker.CarryWhereNoted(p, slots, flags, Steady);
+                        for (; p < next; p++)
+                        {
+                            int pa = (int)(keys[p] >> 32), pb = (int)keys[p];
+                            if (steady[pa] && steady[pb]) current[keys[p]] = (serials[pa], serials[pb]);
+                        }
+                        if (p == keys.Length) break;
+                        a = (int)(keys[p] >> 32); b = (int)keys[p];
+                        carried = steady[a] && steady[b];
+                        if (carried) tracker.Carry(p, serials[a], serials[b], slotOf[a], slotOf[b]);
+                        else tracker.NoteSlots(p, slotOf[a], slotOf[b]);
+                    }
+                    else
+                    {
+                        carried = rnd.NextDouble() < 0.75;
+                        if (carried) tracker.Carry(p, serials[a], serials[b], slotOf[a], slotOf[b]);
+                    }
+                    bool again = !carried && rnd.NextDouble() < 0.6;
+                    if (again) adds.Add((a, b));
+                    if (carried || again) current[keys[p]] = (serials[a], serials[b]);
                 }
                 for (int k = 0; k < churn && current.Count < size; k++)
                 {
@@ -110,6 +143,8 @@ public class ContactTrackerTests
         Assert.Equal(1, tracker.Count);
         return new WeakReference(brief);
     }
+
+    private const byte Steady = 8;
 
     private static long KeyOf((int a, int b) x) => ((long)Math.Min(x.a, x.b) << 32) | (uint)Math.Max(x.a, x.b);
 

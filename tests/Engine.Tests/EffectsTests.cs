@@ -59,6 +59,38 @@ public class EffectsTests
         Assert.Equal(0, still.ParticleCount);
     }
 
+    /// <summary>Carries its object along a line, one step a frame, under a parent that is moved and turned.</summary>
+    private sealed class Walker : Script
+    {
+        public override void Update() => Transform.LocalPosition += new Vector3(0.5f, 0, 0.25f);
+    }
+
+    [Fact]
+    public void A_moving_effect_starts_each_particle_where_its_object_stands_in_the_step_that_emits_it()
+    {
+        ParticleEffect fx = null;
+        using var host = TestWorld.Create(() =>
+        {
+            var parent = new GameObject("rig");
+            parent.Transform.LocalPosition = new Vector3(3, 1, -2);
+            parent.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0, 0);
+            var go = new GameObject("fx");
+            go.Transform.SetParent(parent.Transform, false);
+            go.AddComponent<Walker>();
+            fx = go.AddComponent<ParticleEffect>();
+            fx.EmissionRate = 20; fx.BurstCount = 2; fx.StartLifetime = 5;
+        });
+        int emitted = 0;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            host.RunFrame();
+            if (fx.ParticleCount == emitted) continue;
+            emitted = fx.ParticleCount;
+            Assert.Equal(fx.Transform.Position, fx.Particles[emitted - 1].Position);
+        }
+        Assert.True(emitted > 8);
+    }
+
     [Fact]
     public void Particles_come_out_the_same_for_the_same_seed()
     {

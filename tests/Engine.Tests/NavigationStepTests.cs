@@ -53,6 +53,10 @@ public class NavigationStepTests
             for (int i = 0; i < 12; i++) Agent("Free" + i, null, new Vector3(i * 0.5f - 3f, 0, 1f));
             for (int i = 0; i < 12; i++) Agent("Under plain root" + i, plainRoot, new Vector3(i * 0.5f - 3f, 0, -1f));
             for (int i = 0; i < 6; i++) Agent("Under turned" + i, turned.Transform, new Vector3(i * 0.6f, 0, 3f));
+            // a parent turned about more than the upright: every part of the turns' products counts
+            var tilted = new GameObject("Tilted");
+            tilted.Transform.LocalRotation = Maths.Euler(8, -40, 5);
+            for (int i = 0; i < 4; i++) Agent("Under tilted" + i, tilted.Transform, new Vector3(i * 0.6f - 4f, 0, -3f));
             Agent("Still facing", null, new Vector3(0, 0, 5f)).UpdateRotation = false;
             if (kind.StartsWith("crowded"))
             {

@@ -89,4 +89,33 @@ public class NavigationTurnTests
                 Assert.True(SameBits(expected, actual), $"round {round}: {a} to {b}: expected {expected}, got {actual}");
             }
     }
+
+    [Fact]
+    public void The_arc_of_a_whole_turn_is_what_its_sine_and_inverse_give()
+    {
+        static float Plain(float cos)
+        {
+            float sin = MathF.Sin(MathF.Acos(cos));
+            float inv = 1f / sin;
+            return sin * inv;
+        }
+        var rnd = new Random(11);
+        var cosines = new List<float> { 0f, -0f, float.Epsilon, 0.25f, 0.5f, MathF.BitDecrement(0.96875f), 0.96875f, MathF.BitIncrement(0.96875f), 0.999999f, MathF.BitDecrement(0.999999f) };
+        // the ends of the runs worked out at a time, a stretch of every cosine near 1, and cosines all over
+        for (int run = 0; run < 512; run += 7)
+            for (int d = -1; d <= 1; d++) cosines.Add(BitConverter.Int32BitsToSingle(0x3F780000 + (run << 10) + d));
+        for (float c = 0.9945f; c < 0.9946f; c = MathF.BitIncrement(c)) cosines.Add(c);
+        for (int k = 0; k < 20000; k++) cosines.Add((float)rnd.NextDouble() * 0.999999f);
+        for (int k = 0; k < 20000; k++) cosines.Add(0.96875f + (float)rnd.NextDouble() * 0.03125f);
+        int belowOne = 0;
+        for (int round = 0; round < 2; round++)
+            foreach (float c in cosines.Where(c => c <= 0.999999f))
+            {
+                float expected = Plain(c), actual = NavigationSystem.WholeArc(c);
+                Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(actual), $"round {round}: {c:R}: expected {expected:R}, got {actual:R}");
+                if (expected < 1f) belowOne++;
+            }
+        // both answers come up
+        Assert.True(belowOne > 100, $"only {belowOne} arcs just below 1");
+    }
 }

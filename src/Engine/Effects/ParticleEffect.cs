@@ -130,18 +130,20 @@ public sealed class ParticleEffect : Behaviour
         }
         if (!_playing) return;
 
-        var origin = Transform.Position;
+        // where the particles start is looked up only in a step that emits: a steady effect emits every few frames
+        Vector3 origin = default;
+        bool placed = false;
         if (!_burstDone)
         {
             _burstDone = true;
-            for (int i = 0; i < BurstCount; i++) Emit(origin, random);
+            for (int i = 0; i < BurstCount; i++) Emit(Origin(ref origin, ref placed), random);
         }
         float duration = MathF.Max(0.01f, Duration);
         float emitTime = MathF.Min(dt, duration - _cycleTime);
         if (emitTime > 0)
         {
             _emitDebt += EmissionRate * emitTime;
-            while (_emitDebt >= 1f) { _emitDebt -= 1f; Emit(origin, random); }
+            while (_emitDebt >= 1f) { _emitDebt -= 1f; Emit(Origin(ref origin, ref placed), random); }
         }
         _cycleTime += dt;
         if (_cycleTime >= duration)
@@ -149,6 +151,12 @@ public sealed class ParticleEffect : Behaviour
             if (Loop) { _cycleTime -= duration; _burstDone = false; }
             else _playing = false;
         }
+    }
+
+    private Vector3 Origin(ref Vector3 origin, ref bool placed)
+    {
+        if (!placed) { origin = Transform.Position; placed = true; }
+        return origin;
     }
 
     private void Emit(Vector3 origin, IRandomSource random)

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Headcount.Engine;
 
@@ -19,6 +20,8 @@ internal sealed class CellGrid2D
     private int[] _cellOfPoint = new int[64];
     private int[] _order = new int[64];
     private Vector2[] _sortedPos = new Vector2[64];
+    // the sorted places' x and z apart, for the pair search eight candidates at a time
+    private float[] _sortedX = new float[64], _sortedZ = new float[64];
     private float _inv = 1f;
     private float _minX, _minZ;
     private int _width = 1, _height = 1;
@@ -33,6 +36,7 @@ internal sealed class CellGrid2D
         {
             int size = Math.Max(count + Lanes, _order.Length * 2);
             _order = new int[size]; _sortedPos = new Vector2[size]; _cellOfPoint = new int[size];
+            _sortedX = new float[size]; _sortedZ = new float[size];
         }
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
         for (int i = 0; i < count; i++)
@@ -79,11 +83,16 @@ internal sealed class CellGrid2D
         for (int c = 0; c < cellCount; c++) Unsafe.Add(ref start, c + 1) += Unsafe.Add(ref start, c);
         ref int order = ref MemoryMarshal.GetArrayDataReference(_order);
         ref Vector2 sorted = ref MemoryMarshal.GetArrayDataReference(_sortedPos);
+        ref float sortedX = ref MemoryMarshal.GetArrayDataReference(_sortedX);
+        ref float sortedZ = ref MemoryMarshal.GetArrayDataReference(_sortedZ);
         for (int i = 0; i < count; i++)
         {
             int at = Unsafe.Add(ref start, Unsafe.Add(ref cellOf, i))++;
             Unsafe.Add(ref order, at) = i;
-            Unsafe.Add(ref sorted, at) = Unsafe.Add(ref point, i);
+            var p = Unsafe.Add(ref point, i);
+            Unsafe.Add(ref sorted, at) = p;
+            Unsafe.Add(ref sortedX, at) = p.X;
+            Unsafe.Add(ref sortedZ, at) = p.Y;
         }
         // the starts moved up by one cell while placing: shift them back
         for (int c = cellCount; c > 0; c--) Unsafe.Add(ref start, c) = Unsafe.Add(ref start, c - 1);
@@ -103,6 +112,10 @@ internal sealed class CellGrid2D
         ref int b = ref MemoryMarshal.GetArrayDataReference(second);
         ref int order = ref MemoryMarshal.GetArrayDataReference(_order);
         ref Vector2 sorted = ref MemoryMarshal.GetArrayDataReference(_sortedPos);
+        ref float sortedX = ref MemoryMarshal.GetArrayDataReference(_sortedX);
+        ref float sortedZ = ref MemoryMarshal.GetArrayDataReference(_sortedZ);
+        ref int pack = ref MemoryMarshal.GetArrayDataReference(s_pack);
+        bool eight = Avx2.IsSupported;
         var vCut2 = Vector256.Create(cut2);
         int n = 0;
         // cell by cell, which is place by place
@@ -124,6 +137,15 @@ internal sealed class CellGrid2D
                 {
                     int i = Unsafe.Add(ref order, k);
                     var p = Unsafe.Add(ref sorted, k);
+                    if (eight)
+                    {
+                        var hx = Vector256.Create(p.X);
+                        var hz = Vector256.Create(p.Y);
+                        var vi = Vector256.Create(i);
+                        n = Near8(vi, hx, hz, vCut2, k + 1, rowEnd, ref order, ref sortedX, ref sortedZ, ref pack, ref a, ref b, n);
+                        n = Near8(vi, hx, hz, vCut2, from, to, ref order, ref sortedX, ref sortedZ, ref pack, ref a, ref b, n);
+                        continue;
+                    }
                     var here = Vector256.Create(p.X, p.Y, p.X, p.Y, p.X, p.Y, p.X, p.Y);
                     n = Near(i, here, vCut2, k + 1, rowEnd, ref order, ref sorted, ref a, ref b, n);
                     n = Near(i, here, vCut2, from, to, ref order, ref sorted, ref a, ref b, n);
@@ -132,7 +154,47 @@ internal sealed class CellGrid2D
         count = n;
     }
 
-    private const int Lanes = 4;
+    // room past the last place and pair for the candidates read and written at a time
+    private const int Lanes = 8;
+
+    // per set of lanes (a bit each), the lanes in order, packed to the front
+    private static readonly int[] s_pack = Packs();
+
+    private static int[] Packs()
+    {
+        var packs = new int[256 * 8];
+        for (int m = 0; m < 256; m++)
+        {
+            int n = 0;
+            for (int l = 0; l < 8; l++) if ((m >> l & 1) != 0) packs[m * 8 + n++] = l;
+        }
+        return packs;
+    }
+
+    /// <summary>
+    /// <see cref="Near"/> eight candidates at a time: each lane's sum of the squares is the squared length of a
+    /// pair worked out alone, to the bit; the pairs nearer than the cutoff, in their order, are packed into the
+    /// lists (the lower index first) and the lanes after them written over by the next.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Near8(Vector256<int> i, Vector256<float> hx, Vector256<float> hz, Vector256<float> cut2, int q, int end,
+        ref int order, ref float sortedX, ref float sortedZ, ref int pack, ref int a, ref int b, int n)
+    {
+        for (; q < end; q += 8)
+        {
+            var dx = hx - Vector256.LoadUnsafe(ref sortedX, (nuint)q);
+            var dz = hz - Vector256.LoadUnsafe(ref sortedZ, (nuint)q);
+            uint near = Vector256.LessThan(dx * dx + dz * dz, cut2).ExtractMostSignificantBits();
+            int left = end - q;
+            if (left < 8) near &= (1u << left) - 1;
+            var j = Vector256.LoadUnsafe(ref order, (nuint)q);
+            var lanes = Vector256.LoadUnsafe(ref pack, (nuint)(near * 8));
+            Avx2.PermuteVar8x32(Vector256.Min(i, j), lanes).StoreUnsafe(ref a, (nuint)n);
+            Avx2.PermuteVar8x32(Vector256.Max(i, j), lanes).StoreUnsafe(ref b, (nuint)n);
+            n += BitOperations.PopCount(near);
+        }
+        return n;
+    }
 
     /// <summary>
     /// The candidates of one run of sorted places for the point i at here: every one written, the lower index
@@ -144,14 +206,14 @@ internal sealed class CellGrid2D
     private static int Near(int i, Vector256<float> here, Vector256<float> cut2, int q, int end, ref int order, ref Vector2 sorted, ref int a, ref int b, int n)
     {
         ref float flat = ref Unsafe.As<Vector2, float>(ref sorted);
-        for (; q < end; q += Lanes)
+        for (; q < end; q += 4)
         {
             var d = here - Vector256.LoadUnsafe(ref flat, (nuint)(2 * q));
             var sq = d * d;
             var sum = sq + Vector256.Shuffle(sq, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6));
             uint near = Vector256.LessThan(sum, cut2).ExtractMostSignificantBits();
             int left = end - q;
-            for (int l = 0; l < Lanes; l++)
+            for (int l = 0; l < 4; l++)
             {
                 int j = Unsafe.Add(ref order, q + l);
                 int less = (i - j) & ((i - j) >> 31);

@@ -269,7 +269,49 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>The wanted velocity with the neighbours' push, reached within the acceleration, and the move it makes.</summary>
     private void Accelerate(float dt)
     {
-        for (int i = 0; i < _count; i++)
+        int count = _count, i = 0;
+        if (!Plain && count >= 4)
+        {
+            // four agents at a time, each one's x and z side by side in two lanes and its settings in both
+            ref float desiredRef = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_desired));
+            ref float pushRef = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_push));
+            ref float velRef = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_vel));
+            ref float posRef = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetArrayDataReference(_pos));
+            ref float speedRef = ref MemoryMarshal.GetArrayDataReference(_speed);
+            ref float accelRef = ref MemoryMarshal.GetArrayDataReference(_accel);
+            ref float weightRef = ref MemoryMarshal.GetArrayDataReference(_weight);
+            ref float blockedRef = ref MemoryMarshal.GetArrayDataReference(_blocked);
+            if (count > _desired.Length || count > _push.Length || count > _vel.Length || count > _pos.Length || count > _speed.Length
+                || count > _accel.Length || count > _weight.Length || count > _blocked.Length) throw new InvalidOperationException();
+            var zero = Vector256<float>.Zero;
+            var one = Vector256.Create(1f);
+            var vdt = Vector256.Create(dt);
+            var tinyTurn = Vector256.Create(1e-9f);
+            for (; i + 4 <= count; i += 4)
+            {
+                nuint at = (nuint)(2 * i);
+                var speed = Both(ref speedRef, i);
+                var accel = Both(ref accelRef, i);
+                var weight = Both(ref weightRef, i);
+                var blocked = Both(ref blockedRef, i);
+                var desired = Vector256.LoadUnsafe(ref desiredRef, at);
+                // neighbours push apart; one close ahead on the way holds the agent back
+                var pushed = desired * (one - blocked) + Vector256.LoadUnsafe(ref pushRef, at) * (speed * weight);
+                desired = Vector256.ConditionalSelect(Vector256.GreaterThan(weight, zero), pushed, desired);
+                var len = Vector256.Sqrt(SumOfSquares(desired));
+                desired = Vector256.ConditionalSelect(Vector256.GreaterThan(len, speed) & Vector256.GreaterThan(len, zero), desired * (speed / len), desired);
+                var v = Vector256.LoadUnsafe(ref velRef, at);
+                var dv = desired - v;
+                // MathF.Max(0, accel): the setting where above 0, +0 for any zero or less, a NaN as it is
+                var reach = Vector256.ConditionalSelect(Vector256.GreaterThan(accel, zero), accel, Vector256.ConditionalSelect(Vector256.Equals(accel, accel), zero, accel));
+                var maxDv = reach * vdt;
+                var dvl = Vector256.Sqrt(SumOfSquares(dv));
+                v = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(dvl, maxDv) | Vector256.LessThan(dvl, tinyTurn), desired, v + dv / dvl * maxDv);
+                v.StoreUnsafe(ref velRef, at);
+                (Vector256.LoadUnsafe(ref posRef, at) + v * vdt).StoreUnsafe(ref posRef, at);
+            }
+        }
+        for (; i < count; i++)
         {
             float speed = _speed[i], accel = _accel[i];
             var desired = _desired[i];
@@ -288,43 +330,26 @@ public sealed class NavigationSystem : IFrameSystem
         }
     }
 
+    /// <summary>Four agents' settings from i on, each in both lanes of its agent.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Both(ref float values, int i) =>
+        Vector256.Shuffle(Vector128.LoadUnsafe(ref values, (nuint)i).ToVector256Unsafe(), Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3));
+
     /// <summary>The places (on the ground by now), velocities and turns back into the agents and their transforms.</summary>
     private void WriteBack(float dt)
     {
         // two agents on one object: the second turns from where the first left it
         if (_sharedObjects || Plain) { WriteBackOneByOne(dt); return; }
         int count = _count;
-        var vel = _vel; var turns = _turns; var to = _to; var chainOf = _chainOf; var src = _src; var joined = _joined; var tf = _joinedTf; var rot = _rot;
-        // where each agent faces now: worked out for all before any transform is touched
-        for (int i = 0; i < count; i++)
-        {
-            var v = vel[i];
-            turns[i] = _turning[i] && new Vector3(v.X, 0, v.Y).LengthSquared() > 0.01f;
-            if (turns[i]) to[i] = Maths.YawTowards(v.X, v.Y);
-        }
-
-        // the turns of the agents whose parents hold still (those under moving parents turn in the write below):
-        // first where each faces now and the cosine to where it is to face, then the turns themselves
-        var from = _from; var cos = _cos;
-        for (int i = 0; i < count; i++)
-        {
-            int chain = chainOf[i];
-            if (!turns[i] || chain == ParentChains.MovingParents) continue;
-            var f = chain == ParentChains.NoParent ? _localTurn[i] : _chains.WorldRotation(chain, _localTurn[i]);
-            from[i] = f;
-            cos[i] = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(f), Quaternion.Normalize(to[i])));
-        }
-        float lastTurn = float.NaN, wholeTurnCos = 2f;
-        for (int i = 0; i < count; i++)
-        {
-            int chain = chainOf[i];
-            if (!turns[i] || chain == ParentChains.MovingParents) continue;
-            float turn = _angular[i] * dt;
-            if (BitConverter.SingleToInt32Bits(turn) != BitConverter.SingleToInt32Bits(lastTurn)) { lastTurn = turn; wholeTurnCos = WholeTurnCos(turn); }
-            var q = TurnWithCos(from[i], to[i], turn, wholeTurnCos, cos[i]);
-            rot[i] = chain == ParentChains.NoParent ? q : _chains.LocalRotation(chain, q);
-        }
-
+        // where each agent faces now and is to face, and the turns of those whose parents hold still: worked
+        // out for all before any transform is touched (those under moving parents turn in the write below)
+        TurnAll(dt);
+        int cap = _turnCap;
+        ref float rows = ref MemoryMarshal.GetArrayDataReference(_turnRows);
+        ref float toY = ref Unsafe.Add(ref rows, ToY * cap), toW = ref Unsafe.Add(ref rows, ToW * cap);
+        ref float nx = ref Unsafe.Add(ref rows, Nx * cap), ny = ref Unsafe.Add(ref rows, Ny * cap);
+        ref float nz = ref Unsafe.Add(ref rows, Nz * cap), nw = ref Unsafe.Add(ref rows, Nw * cap);
+        var vel = _vel; var turns = _turns; var chainOf = _chainOf; var src = _src; var joined = _joined; var tf = _joinedTf;
         for (int i = 0; i < count; i++)
         {
             var a = joined[src[i]];
@@ -345,13 +370,234 @@ public sealed class NavigationSystem : IFrameSystem
                 if (turns[i])
                 {
                     float turn = _angular[i] * dt;
-                    t.Rotation = RotateTowards(t.Rotation, to[i], turn, WholeTurnCos(turn));
+                    var to = new Quaternion(0, Unsafe.Add(ref toY, i), 0, Unsafe.Add(ref toW, i));
+                    t.Rotation = RotateTowards(t.Rotation, to, turn, WholeTurnCos(turn));
                 }
                 continue;
             }
-            if (localPlace) t.SetLocalPose(local, rot[i]);
-            else { t.Position = p3; t.LocalRotation = rot[i]; }
+            var turned = new Quaternion(Unsafe.Add(ref nx, i), Unsafe.Add(ref ny, i), Unsafe.Add(ref nz, i), Unsafe.Add(ref nw, i));
+            if (localPlace) t.SetLocalPoseNormalized(local, turned);
+            else { t.Position = p3; t.SetLocalRotationNormalized(turned); }
         }
+    }
+
+    // The turns of the write back in rows of one number per agent (row r from r * _turnCap on), each row
+    // padded to a whole eight: the velocity; the local rotation; the parents' rotation and its inverse; all
+    // bits set for an agent with no kept parents; the cosine from which a turn is taken whole; the way to
+    // face (a turn about y); where the agent faces now; the cosines between the two, of the rotations as
+    // they are and made unit; the share of the way to face in a whole turn, all bits set where the turn
+    // goes all the way; and the new local rotation, made unit.
+    private const int VelX = 0, VelZ = 1, Lx = 2, Ly = 3, Lz = 4, Lw = 5, Rx = 6, Ry = 7, Rz = 8, Rw = 9, Ix = 10, Iy = 11, Iz = 12, Iw = 13;
+    private const int Free = 14, Whole = 15, ToY = 16, ToW = 17, Fx = 18, Fy = 19, Fz = 20, Fw = 21, UnitCos = 22, RawCos = 23;
+    private const int Share = 24, Reached = 25, Nx = 26, Ny = 27, Nz = 28, Nw = 29, TurnRows = 30;
+    private float[] _turnRows = Array.Empty<float>();
+    private int _turnCap;
+    private static readonly float AllBits = BitConverter.Int32BitsToSingle(-1);
+
+    /// <summary>
+    /// Every agent's way to face, where it faces now and its new local rotation, eight agents at a time: each
+    /// lane the very sums that <see cref="Maths.YawTowards"/>, the quaternion products, <see cref="Quaternion.Normalize"/>,
+    /// <see cref="Quaternion.Dot"/> and <see cref="TurnWithCos"/> work out for one agent; a turn that is neither
+    /// all the way nor whole is worked out agent by agent.
+    /// </summary>
+    private void TurnAll(float dt)
+    {
+        int count = _count, padded = (count + 7) & ~7;
+        if (_turnCap < padded)
+        {
+            _turnCap = Math.Max(padded, _turnCap * 2);
+            _turnRows = new float[TurnRows * _turnCap];
+        }
+
+        // the agents into the rows, and the lanes past the last as agents at rest
+        int cap = _turnCap;
+        ref float rows = ref MemoryMarshal.GetArrayDataReference(_turnRows);
+        var vel = _vel; var turning = _turning; var turns = _turns; var localTurn = _localTurn; var chainOf = _chainOf; var angular = _angular;
+        var chains = _chains;
+        if ((uint)count > (uint)vel.Length || (uint)count > (uint)turning.Length || (uint)count > (uint)turns.Length
+            || (uint)count > (uint)localTurn.Length || (uint)count > (uint)chainOf.Length || (uint)count > (uint)angular.Length)
+            throw new InvalidOperationException();
+        float lastTurn = float.NaN, wholeTurnCos = 2f;
+        for (int i = 0; i < padded; i++)
+        {
+            Vector2 v = default;
+            Quaternion l = Quaternion.Identity, r = Quaternion.Identity, inv = Quaternion.Identity;
+            float free = AllBits, whole = 2f;
+            if (i < count)
+            {
+                v = vel[i];
+                turns[i] = turning[i] && new Vector3(v.X, 0, v.Y).LengthSquared() > 0.01f;
+                l = localTurn[i];
+                int chain = chainOf[i];
+                if (chain >= 0) { r = chains.Rotation(chain); inv = chains.Inverse(chain); free = 0f; }
+                float turn = angular[i] * dt;
+                if (BitConverter.SingleToInt32Bits(turn) != BitConverter.SingleToInt32Bits(lastTurn)) { lastTurn = turn; wholeTurnCos = WholeTurnCos(turn); }
+                whole = wholeTurnCos;
+            }
+            ref float lane = ref Unsafe.Add(ref rows, i);
+            Unsafe.Add(ref lane, VelX * cap) = v.X; Unsafe.Add(ref lane, VelZ * cap) = v.Y;
+            Unsafe.Add(ref lane, Lx * cap) = l.X; Unsafe.Add(ref lane, Ly * cap) = l.Y; Unsafe.Add(ref lane, Lz * cap) = l.Z; Unsafe.Add(ref lane, Lw * cap) = l.W;
+            Unsafe.Add(ref lane, Rx * cap) = r.X; Unsafe.Add(ref lane, Ry * cap) = r.Y; Unsafe.Add(ref lane, Rz * cap) = r.Z; Unsafe.Add(ref lane, Rw * cap) = r.W;
+            Unsafe.Add(ref lane, Ix * cap) = inv.X; Unsafe.Add(ref lane, Iy * cap) = inv.Y; Unsafe.Add(ref lane, Iz * cap) = inv.Z; Unsafe.Add(ref lane, Iw * cap) = inv.W;
+            Unsafe.Add(ref lane, Free * cap) = free;
+            Unsafe.Add(ref lane, Whole * cap) = whole;
+        }
+
+        var zero = Vector256<float>.Zero;
+        var one = Vector256.Create(1f);
+        var half = Vector256.Create(0.5f);
+        var two = Vector256.Create(2f);
+        for (int k = 0; k < padded; k += 8)
+        {
+            nuint at = (nuint)k;
+            // the way to face, as Maths.YawTowards gives it
+            var x = Vector256.LoadUnsafe(ref Row(VelX), at);
+            var z = Vector256.LoadUnsafe(ref Row(VelZ), at);
+            var len = Vector256.Sqrt(x * x + z * z);
+            var c = z / len;
+            var s = x / len;
+            var w1 = Vector256.Sqrt(half * (one + c));
+            var y1 = s / (two * w1);
+            var y2 = Vector256.Sqrt(half * (one - c));
+            var w2 = s / (two * y2);
+            var ahead = Vector256.GreaterThan(c, Vector256.Create(-0.9f));
+            var tiny = Vector256.LessThan(len, Vector256.Create(1e-6f));
+            var ty = Vector256.ConditionalSelect(tiny, zero, Vector256.ConditionalSelect(ahead, y1, y2));
+            var tw = Vector256.ConditionalSelect(tiny, one, Vector256.ConditionalSelect(ahead, w1, w2));
+            ty.StoreUnsafe(ref Row(ToY), at);
+            tw.StoreUnsafe(ref Row(ToW), at);
+
+            // where it faces now: its local rotation, or the parents' rotation times it, made unit
+            var lx = Vector256.LoadUnsafe(ref Row(Lx), at);
+            var ly = Vector256.LoadUnsafe(ref Row(Ly), at);
+            var lz = Vector256.LoadUnsafe(ref Row(Lz), at);
+            var lw = Vector256.LoadUnsafe(ref Row(Lw), at);
+            var px = Vector256.LoadUnsafe(ref Row(Rx), at);
+            var py = Vector256.LoadUnsafe(ref Row(Ry), at);
+            var pz = Vector256.LoadUnsafe(ref Row(Rz), at);
+            var pw = Vector256.LoadUnsafe(ref Row(Rw), at);
+            Product(px, py, pz, pw, lx, ly, lz, lw, out var mx, out var my, out var mz, out var mw);
+            Unit(ref mx, ref my, ref mz, ref mw);
+            var free = Vector256.LoadUnsafe(ref Row(Free), at);
+            var fx = Vector256.ConditionalSelect(free, lx, mx);
+            var fy = Vector256.ConditionalSelect(free, ly, my);
+            var fz = Vector256.ConditionalSelect(free, lz, mz);
+            var fw = Vector256.ConditionalSelect(free, lw, mw);
+            fx.StoreUnsafe(ref Row(Fx), at); fy.StoreUnsafe(ref Row(Fy), at); fz.StoreUnsafe(ref Row(Fz), at); fw.StoreUnsafe(ref Row(Fw), at);
+
+            // the cosine between the two made unit, and as they are
+            var ux = fx; var uy = fy; var uz = fz; var uw = fw;
+            Unit(ref ux, ref uy, ref uz, ref uw);
+            var vx = zero; var vy = ty; var vz = zero; var vw = tw;
+            Unit(ref vx, ref vy, ref vz, ref vw);
+            Vector256.Abs(Dot(ux, uy, uz, uw, vx, vy, vz, vw)).StoreUnsafe(ref Row(UnitCos), at);
+            Dot(fx, fy, fz, fw, zero, ty, zero, tw).StoreUnsafe(ref Row(RawCos), at);
+        }
+
+        // how far each turns: all the way, whole (the arc's share looked up), or by the plain turn
+        ref float unitCos = ref Row(UnitCos), rawCos = ref Row(RawCos), share = ref Row(Share), reached = ref Row(Reached);
+        ref float wholeRef = ref Row(Whole);
+        int plainTurns = 0;
+        for (int i = 0; i < padded; i++)
+        {
+            Unsafe.Add(ref share, i) = 0f;
+            Unsafe.Add(ref reached, i) = 0f;
+            if (i >= count || !_turns[i] || _chainOf[i] == ParentChains.MovingParents) continue;
+            float cos = Unsafe.Add(ref unitCos, i);
+            if (cos >= 1f) { Unsafe.Add(ref reached, i) = AllBits; continue; }
+            if (cos >= Unsafe.Add(ref wholeRef, i))
+            {
+                // SlerpWhole's sums: the sign of the cosine of the rotations as they are, and the arc's share
+                float raw = Unsafe.Add(ref rawCos, i);
+                float sign = 1f;
+                if (raw < 0f) { raw = -raw; sign = -1f; }
+                if (raw > 0.999999f) { Unsafe.Add(ref share, i) = 1f * sign; continue; }
+                if (!float.IsNaN(raw)) { Unsafe.Add(ref share, i) = WholeArc(raw) * sign; continue; }
+            }
+            plainTurns++;
+        }
+
+        for (int k = 0; k < padded; k += 8)
+        {
+            nuint at = (nuint)k;
+            var fx = Vector256.LoadUnsafe(ref Row(Fx), at);
+            var fy = Vector256.LoadUnsafe(ref Row(Fy), at);
+            var fz = Vector256.LoadUnsafe(ref Row(Fz), at);
+            var fw = Vector256.LoadUnsafe(ref Row(Fw), at);
+            var ty = Vector256.LoadUnsafe(ref Row(ToY), at);
+            var tw = Vector256.LoadUnsafe(ref Row(ToW), at);
+            // the whole turn: from * (1 - 1 or 0) + to * share
+            var s2 = Vector256.LoadUnsafe(ref Row(Share), at);
+            var qx = fx * zero + zero * s2;
+            var qy = fy * zero + ty * s2;
+            var qz = fz * zero + zero * s2;
+            var qw = fw * zero + tw * s2;
+            var all = Vector256.LoadUnsafe(ref Row(Reached), at);
+            qx = Vector256.ConditionalSelect(all, zero, qx);
+            qy = Vector256.ConditionalSelect(all, ty, qy);
+            qz = Vector256.ConditionalSelect(all, zero, qz);
+            qw = Vector256.ConditionalSelect(all, tw, qw);
+            // back under the parents: their inverse times it
+            Product(Vector256.LoadUnsafe(ref Row(Ix), at), Vector256.LoadUnsafe(ref Row(Iy), at), Vector256.LoadUnsafe(ref Row(Iz), at), Vector256.LoadUnsafe(ref Row(Iw), at),
+                qx, qy, qz, qw, out var rx, out var ry, out var rz, out var rw);
+            var free = Vector256.LoadUnsafe(ref Row(Free), at);
+            rx = Vector256.ConditionalSelect(free, qx, rx);
+            ry = Vector256.ConditionalSelect(free, qy, ry);
+            rz = Vector256.ConditionalSelect(free, qz, rz);
+            rw = Vector256.ConditionalSelect(free, qw, rw);
+            Unit(ref rx, ref ry, ref rz, ref rw);
+            rx.StoreUnsafe(ref Row(Nx), at); ry.StoreUnsafe(ref Row(Ny), at); rz.StoreUnsafe(ref Row(Nz), at); rw.StoreUnsafe(ref Row(Nw), at);
+        }
+        if (plainTurns == 0) return;
+
+        // the turns by part of the way, agent by agent
+        for (int i = 0; i < count; i++)
+        {
+            if (!_turns[i] || _chainOf[i] == ParentChains.MovingParents) continue;
+            float cos = Unsafe.Add(ref unitCos, i), whole = Unsafe.Add(ref wholeRef, i);
+            if (cos >= 1f) continue;
+            if (cos >= whole)
+            {
+                float raw = MathF.Abs(Unsafe.Add(ref rawCos, i));
+                if (!float.IsNaN(raw)) continue;
+            }
+            var from = new Quaternion(Unsafe.Add(ref Row(Fx), i), Unsafe.Add(ref Row(Fy), i), Unsafe.Add(ref Row(Fz), i), Unsafe.Add(ref Row(Fw), i));
+            var to = new Quaternion(0, Unsafe.Add(ref Row(ToY), i), 0, Unsafe.Add(ref Row(ToW), i));
+            var q = TurnWithCos(from, to, _angular[i] * dt, whole, cos);
+            int chain = _chainOf[i];
+            var n = Quaternion.Normalize(chain == ParentChains.NoParent ? q : _chains.LocalRotation(chain, q));
+            Unsafe.Add(ref Row(Nx), i) = n.X; Unsafe.Add(ref Row(Ny), i) = n.Y; Unsafe.Add(ref Row(Nz), i) = n.Z; Unsafe.Add(ref Row(Nw), i) = n.W;
+        }
+    }
+
+    /// <summary>The start of a row of the write back's turns.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref float Row(int row) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_turnRows), row * _turnCap);
+
+    /// <summary>The quaternion product l * r of eight pairs, each lane summed as the product of one pair is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Product(Vector256<float> lx, Vector256<float> ly, Vector256<float> lz, Vector256<float> lw,
+        Vector256<float> rx, Vector256<float> ry, Vector256<float> rz, Vector256<float> rw,
+        out Vector256<float> x, out Vector256<float> y, out Vector256<float> z, out Vector256<float> w)
+    {
+        x = rx * lw; y = ry * lw; z = rz * lw; w = rw * lw;
+        x += rw * lx; y -= rz * lx; z += ry * lx; w -= rx * lx;
+        x += rz * ly; y += rw * ly; z -= rx * ly; w -= ry * ly;
+        x -= ry * lz; y += rx * lz; z += rw * lz; w -= rz * lz;
+    }
+
+    /// <summary>The four-part dot product of eight pairs, as <see cref="Quaternion.Dot"/> sums it: the first two and the last two, then both.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Dot(Vector256<float> ax, Vector256<float> ay, Vector256<float> az, Vector256<float> aw,
+        Vector256<float> bx, Vector256<float> by, Vector256<float> bz, Vector256<float> bw) =>
+        (ax * bx + ay * by) + (az * bz + aw * bw);
+
+    /// <summary>Eight quaternions made unit as <see cref="Quaternion.Normalize"/> does: each part over the length.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Unit(ref Vector256<float> x, ref Vector256<float> y, ref Vector256<float> z, ref Vector256<float> w)
+    {
+        var len = Vector256.Sqrt(Dot(x, y, z, w, x, y, z, w));
+        x /= len; y /= len; z /= len; w /= len;
     }
 
     /// <summary>The agent keeps its square of even ground for the next step, with the ground it belongs to.</summary>
@@ -432,6 +678,73 @@ public sealed class NavigationSystem : IFrameSystem
         return arcs;
     }
 
+    /// <summary>
+    /// The sine of the arc of a cosine (at most 0.999999, not a NaN) times its inverse, as the sine and its inverse
+    /// give it: agents that turn a little every step ask about the same cosines again and again. That is 1 or the
+    /// number just below it; for the cosines of turns of less than a quarter of a half turn (from 31/32 up), which
+    /// one is kept a bit a cosine, worked out for a run of cosines at the first look into it; below, the answers
+    /// asked last are kept by the cosine.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float WholeArc(float cos)
+    {
+        int bits = BitConverter.SingleToInt32Bits(cos);
+        int off = bits - FirstBits;
+        if ((uint)off < ArcBitCount)
+        {
+            byte state = s_arcRuns[off >> ArcRunShift];
+            if (state == RunKnown) return ((s_arcBelowOne[off >> 6] >> (off & 63)) & 1) != 0 ? BelowOne : 1f;
+            if (state == RunUnknown && LearnArcRun(off >> ArcRunShift)) return WholeArc(cos);
+        }
+        ref long slot = ref s_arcs[(bits ^ (bits >> 15)) & (ArcSlots - 1)];
+        long kept = slot;
+        if ((int)(kept >> 32) == bits) return BitConverter.Int32BitsToSingle((int)kept);
+        float whole = ArcTimesInverse(cos);
+        slot = (long)bits << 32 | (uint)BitConverter.SingleToInt32Bits(whole);
+        return whole;
+    }
+
+    private static float ArcTimesInverse(float cos)
+    {
+        float sin = MathF.Sin(MathF.Acos(cos));
+        float inv = 1f / sin;
+        return sin * inv;
+    }
+
+    // the cosines from 31/32 (its bits) up to 1, in runs of 2^ArcRunShift: per run whether it is worked out,
+    // and per cosine a bit set where the answer is the number just below 1
+    private const int FirstBits = 0x3F780000, ArcBitCount = 1 << 19, ArcRunShift = 10;
+    private const byte RunUnknown = 0, RunKnown = 1, RunUnkept = 2;
+    private static readonly float BelowOne = MathF.BitDecrement(1f);
+    private static readonly long[] s_arcBelowOne = new long[ArcBitCount / 64];
+    private static readonly byte[] s_arcRuns = new byte[ArcBitCount >> ArcRunShift];
+
+    /// <summary>Works out the answers of a run of cosines; false (and never again) where one is neither 1 nor the number below.</summary>
+    private static bool LearnArcRun(int run)
+    {
+        int first = run << ArcRunShift;
+        const int Words = (1 << ArcRunShift) / 64;
+        Span<long> words = stackalloc long[Words];
+        words.Clear();
+        for (int k = 0; k < 1 << ArcRunShift; k++)
+        {
+            // none above 0.999999 is asked
+            float cos = BitConverter.Int32BitsToSingle(FirstBits + first + k);
+            if (cos > 0.999999f) break;
+            float whole = ArcTimesInverse(cos);
+            if (BitConverter.SingleToInt32Bits(whole) == BitConverter.SingleToInt32Bits(BelowOne)) words[k >> 6] |= 1L << (k & 63);
+            else if (BitConverter.SingleToInt32Bits(whole) != BitConverter.SingleToInt32Bits(1f))
+            {
+                Volatile.Write(ref s_arcRuns[run], RunUnkept);
+                return false;
+            }
+        }
+        // the bits before the mark that they hold, for another thread that reads them
+        words.CopyTo(s_arcBelowOne.AsSpan(first >> 6, Words));
+        Volatile.Write(ref s_arcRuns[run], RunKnown);
+        return true;
+    }
+
     /// <summary><see cref="Quaternion.Slerp"/> all the way (amount 1) to the bit, with the sine of the arc worked out once.</summary>
     internal static Quaternion SlerpWhole(Quaternion from, Quaternion to)
     {
@@ -442,24 +755,10 @@ public sealed class NavigationSystem : IFrameSystem
         if (cos > 0.999999f) { s1 = 1f - 1f; s2 = 1f * sign; }
         else if (!float.IsNaN(cos))
         {
-            // the arc's sine over itself, as the sine and its inverse give it: agents that turn a little
-            // every step ask about the same cosines again and again
-            int bits = BitConverter.SingleToInt32Bits(cos);
-            ref long slot = ref s_arcs[(bits ^ (bits >> 15)) & (ArcSlots - 1)];
-            long kept = slot;
-            float whole;
-            if ((int)(kept >> 32) == bits) whole = BitConverter.Int32BitsToSingle((int)kept);
-            else
-            {
-                float sin = MathF.Sin(MathF.Acos(cos));
-                float inv = 1f / sin;
-                whole = sin * inv;
-                slot = (long)bits << 32 | (uint)BitConverter.SingleToInt32Bits(whole);
-            }
             // the cosine is at most 0.999999 and at least -0 here: the arc is above +0 and at most a
             // quarter turn, so its sine is positive and nothing times its inverse is +0
             s1 = 0f;
-            s2 = whole * sign;
+            s2 = WholeArc(cos) * sign;
         }
         else
         {

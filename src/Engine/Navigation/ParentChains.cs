@@ -113,6 +113,12 @@ internal sealed class ParentChains
         return true;
     }
 
+    /// <summary>The world rotation of a kept chain's parent, as <see cref="Transform.Rotation"/> gave it.</summary>
+    public Quaternion Rotation(int chain) => _rotation[chain];
+
+    /// <summary>The inverse of a kept chain's parent's world rotation.</summary>
+    public Quaternion Inverse(int chain) => _inverse[chain];
+
     /// <summary>The local rotation that setting <see cref="Transform.Rotation"/> to a world rotation gives a transform under a kept chain.</summary>
     public Quaternion LocalRotation(int chain, Quaternion world) => _inverse[chain] * world;
 

@@ -12,7 +12,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     {
         public TCollider A, B;
         public int SerialA, SerialB;
-        /// <summary>Where the world held the colliders when the pair was last taken over, for the world to check: -1 unknown.</summary>
+        /// <summary>Where the world held the colliders when it last noted them (taken over or looked at), for the world to check: -1 unknown.</summary>
         public int SlotA, SlotB;
         /// <summary>
         /// Kept by the world's events: the structure revision at which neither side was found to hear the other stay
@@ -29,15 +29,16 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     // names its two colliders for good (ids are not given twice), so a pair found again keeps its place and colliders.
     private Pair[] _pool = new Pair[64];
     private int[] _takenAt = new int[64];
+    // how each pair of this step came, by place
+    private byte[] _stateOf = new byte[64];
     private int[] _free = new int[64];
     private int _freeCount, _poolUsed;
 
-    // The step's pairs sorted by key: their places and whether each began on it; the last step's the same way. A step
+    // The step's pairs sorted by key, with their places in the pool; the last step's the same way. A step
     // takes pairs of the last one over in their order (they stay sorted) and adds the others in any order; those are
     // sorted on their own and merged in at the end.
     private long[] _keys = new long[64], _prevKeys = new long[64];
     private int[] _at = new int[64], _prevAt = new int[64];
-    private byte[] _state = new byte[64];
     private int _count, _prevCount;
     // the step's count, and how many of the last step's pairs this one took over or found again
     private int _stamp, _taken;
@@ -46,14 +47,14 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     // places that sorted them: a step that adds the same keys in the same order sorts them as that step did
     private long[] _added = new long[16], _prevAdded = new long[16], _sortKeys = new long[16];
     private Pair[] _addedPairs = new Pair[16];
-    private int[] _addedOrder = new int[16], _prevAddedOrder = new int[16];
+    private int[] _addedOrder = new int[16], _prevAddedOrder = new int[16], _sortedAt = new int[16];
     private int _addedCount, _prevAddedCount;
 
     public int Count => _count;
     public ref readonly Pair this[int i] => ref _pool[_at[i]];
-    public bool Entered(int i) => _state[i] == Began;
+    public bool Entered(int i) => _stateOf[_at[i]] == Began;
     /// <summary>Pair i of this step (its notes may be written), and how it came.</summary>
-    public ref Pair At(int i, out byte state) { state = _state[i]; return ref _pool[_at[i]]; }
+    public ref Pair At(int i, out byte state) { int at = _at[i]; state = _stateOf[at]; return ref _pool[at]; }
 
     /// <summary>
     /// The last step's pairs in key order, while this step's are being found (between <see cref="Begin"/> and
@@ -101,23 +102,9 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
         ref var pair = ref _pool[at];
         _keys[n] = _prevKeys[p];
         _at[n] = at;
-        _state[n] = pair.SerialA != serialA || pair.SerialB != serialB ? Began : TakenOver;
+        _stateOf[at] = pair.SerialA != serialA || pair.SerialB != serialB ? Began : TakenOver;
         pair.SerialA = serialA; pair.SerialB = serialB;
         pair.SlotA = slotA; pair.SlotB = slotB;
-        _takenAt[at] = _stamp;
-        _taken++;
-        _count = n + 1;
-    }
-
-    /// <summary>Takes the last step's pair <paramref name="p"/> over as it was, both colliders in the same live periods; as <see cref="Carry(int, int, int, int, int)"/>.</summary>
-    public void Carry(int p)
-    {
-        int n = _count;
-        if (n == _keys.Length) Grow();
-        int at = _prevAt[p];
-        _keys[n] = _prevKeys[p];
-        _at[n] = at;
-        _state[n] = TakenOver;
         _takenAt[at] = _stamp;
         _taken++;
         _count = n + 1;
@@ -140,7 +127,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
         var takenAt = _takenAt;
         int stamp = _stamp;
         while (_keys.Length < n + (count - p)) Grow();
-        var keys = _keys; var at = _at; var state = _state;
+        var keys = _keys; var at = _at; var stateOf = _stateOf;
         int taken = 0;
         for (; p < count; p++)
         {
@@ -152,7 +139,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
             if ((flags[sa] & flags[sb] & flag) == 0) continue;
             keys[n] = prevKeys[p];
             at[n] = place;
-            state[n] = TakenOver;
+            stateOf[place] = TakenOver;
             takenAt[place] = stamp;
             n++;
             taken++;
@@ -176,7 +163,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
         if (_poolUsed == _pool.Length)
         {
             int size = _pool.Length * 2;
-            Array.Resize(ref _pool, size); Array.Resize(ref _takenAt, size); Array.Resize(ref _free, size);
+            Array.Resize(ref _pool, size); Array.Resize(ref _takenAt, size); Array.Resize(ref _free, size); Array.Resize(ref _stateOf, size);
         }
         return _poolUsed++;
     }
@@ -184,7 +171,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     private void Grow()
     {
         int size = _keys.Length * 2;
-        Array.Resize(ref _keys, size); Array.Resize(ref _at, size); Array.Resize(ref _state, size);
+        Array.Resize(ref _keys, size); Array.Resize(ref _at, size);
         Array.Resize(ref _prevKeys, size); Array.Resize(ref _prevAt, size);
     }
 
@@ -212,29 +199,20 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
                 for (int j = 0; j < added; j++) order[j] = j;
                 Array.Sort(_sortKeys, order, 0, added);
             }
-            int total = _count + added;
-            while (_keys.Length < total) Grow();
-            // from the top down: the pairs taken over move up to make room, the added ones drop in between
-            int i = _count - 1, w = total - 1, q = _prevCount - 1;
-            for (int j = added - 1; j >= 0; j--)
+            // the added pairs in key order: found again when the last step had the key, keeping its place and colliders
+            if (_sortedAt.Length < added) _sortedAt = new int[_added.Length];
+            for (int j = 0, q = 0; j < added; j++)
             {
                 int a = order[j];
                 long k = _added[a];
-                while (i >= 0 && _keys[i] > k)
-                {
-                    _keys[w] = _keys[i]; _at[w] = _at[i]; _state[w] = _state[i];
-                    i--; w--;
-                }
-                // found again when the last step had the key: the pair keeps its place and colliders
-                while (q >= 0 && _prevKeys[q] > k) q--;
+                while (q < _prevCount && _prevKeys[q] < k) q++;
                 ref readonly var found = ref _addedPairs[a];
                 int place;
-                byte state;
-                if (q >= 0 && _prevKeys[q] == k)
+                if (q < _prevCount && _prevKeys[q] == k)
                 {
                     place = _prevAt[q];
                     ref var pair = ref _pool[place];
-                    state = pair.SerialA != found.SerialA || pair.SerialB != found.SerialB ? Began : FoundAgain;
+                    _stateOf[place] = pair.SerialA != found.SerialA || pair.SerialB != found.SerialB ? Began : FoundAgain;
                     pair.SerialA = found.SerialA; pair.SerialB = found.SerialB;
                     _taken++;
                 }
@@ -245,11 +223,34 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
                     pair = found;
                     pair.SlotA = pair.SlotB = -1;
                     pair.QuietAt = -1;
-                    state = Began;
+                    _stateOf[place] = Began;
                 }
                 _takenAt[place] = _stamp;
-                _keys[w] = k; _at[w] = place; _state[w] = state;
-                w--;
+                _sortedAt[j] = place;
+            }
+            int total = _count + added;
+            while (_keys.Length < total) Grow();
+            if (_taken == _prevCount && total == _prevCount)
+            {
+                // the same pairs as on the last step, in the same places: the last step's keys and places as they are
+                Array.Copy(_prevKeys, _keys, total);
+                Array.Copy(_prevAt, _at, total);
+            }
+            else
+            {
+                // from the top down: the pairs taken over move up to make room, the added ones drop in between
+                int i = _count - 1, w = total - 1;
+                for (int j = added - 1; j >= 0; j--)
+                {
+                    long k = _added[order[j]];
+                    while (i >= 0 && _keys[i] > k)
+                    {
+                        _keys[w] = _keys[i]; _at[w] = _at[i];
+                        i--; w--;
+                    }
+                    _keys[w] = k; _at[w] = _sortedAt[j];
+                    w--;
+                }
             }
             _count = total;
             Array.Clear(_addedPairs, 0, added);
