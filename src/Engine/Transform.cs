@@ -163,9 +163,6 @@ public sealed partial class Transform
         return (kept & KeptAbove) != 0 ? (kept & AboveClear) != 0 : FindAboveUntouched();
     }
 
-    /// <summary>Whether every transform above this one is untouched: its world pose then comes from its local one alone.</summary>
-    internal bool UnderUntouched() => Parent == null || AboveUntouched();
-
     private bool FindAboveUntouched()
     {
         bool clear = true;

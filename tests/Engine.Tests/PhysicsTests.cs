@@ -381,32 +381,19 @@ public class PhysicsTests
 
     [Theory]
     // seed, share of the objects that move: with few moving, the pairs of still colliders are taken over from the
-    // step before; nested: the objects stand under holders, one untouched until it moves for a while, one moving
-    // and one turned and scaled
-    [InlineData(1, 0.4, false)]
-    [InlineData(2, 0.4, false)]
-    [InlineData(3, 0.4, false)]
-    [InlineData(4, 0.03, false)]
-    [InlineData(5, 0.03, false)]
-    [InlineData(6, 0.4, true)]
-    [InlineData(7, 0.03, true)]
-    public void Events_match_a_brute_force_reference_frame_by_frame_on_random_scenes(int seed, double moving, bool nested)
+    // step before
+    [InlineData(1, 0.4)]
+    [InlineData(2, 0.4)]
+    [InlineData(3, 0.4)]
+    [InlineData(4, 0.03)]
+    [InlineData(5, 0.03)]
+    public void Events_match_a_brute_force_reference_frame_by_frame_on_random_scenes(int seed, double moving)
     {
         var log = new List<string>();
         var rnd = new Random(seed);
         var objs = new List<(GameObject go, Vector3 vel)>();
-        var holders = new List<Transform>();
         using var host = TestWorld.Create(() =>
         {
-            if (nested)
-            {
-                holders.Add(new GameObject("still holder").Transform);
-                holders.Add(new GameObject("moving holder").Transform);
-                holders[1].Position = new Vector3(5, 0, 3);
-                holders.Add(new GameObject("turned holder").Transform);
-                holders[2].Rotation = Maths.Euler(0, 30, 0);
-                holders[2].LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
-            }
             for (int i = 0; i < 120; i++)
             {
                 var go = new GameObject("o" + i);
@@ -434,7 +421,6 @@ public class PhysicsTests
                     if (go.GetComponent<Rigidbody>() == null) go.AddComponent<Rigidbody>().IsKinematic = true;
                     v = new Vector3(0.15f, 0, 0);
                 }
-                if (nested) go.Transform.SetParent(holders[i % 3], true);
                 objs.Add((go, v));
             }
         });
@@ -446,13 +432,6 @@ public class PhysicsTests
             // move some, switch some off and on
             foreach (var (go, v) in objs) go.Transform.Position += v;
             if (frame == 40) objs[7].go.Transform.Position += new Vector3(1, 0, 0);
-            if (nested)
-            {
-                if (frame % 3 == 0) holders[1].Position += new Vector3(0.2f, 0, 0.1f);
-                // the still holder moves for a while and comes back: what stands under it is under a touched one meanwhile
-                if (frame == 20) holders[0].Position = new Vector3(1.5f, 0, 0);
-                if (frame == 30) holders[0].Position = Vector3.Zero;
-            }
             if (frame % 7 == 0)
             {
                 var c = objs[rnd.Next(objs.Count)].go.GetComponent<Collider>();

@@ -151,75 +151,14 @@ public abstract class Collider : Behaviour
 
     protected internal abstract WorldShape ComputeShape();
 
-    /// <summary>
-    /// Tells the step whether <see cref="Shape"/> still holds: when something it depends on changed, it is due to be
-    /// worked out again (<see cref="ShapeDue"/>) and <see cref="ShapeSerial"/> moves on; <see cref="SettleShape"/>
-    /// works it out when it is needed.
-    /// </summary>
+    /// <summary>Brings <see cref="Shape"/> up to date for this step, working it out again only when something it depends on changed.</summary>
     internal void RefreshShape(Transform t)
     {
         if (_shapeAt == ShapeRevision && _shapeChain.Holds(t)) return;
-        ShapeDue = true;
+        Shape = ComputeShape();
         ShapeSerial++;
         _shapeChain.Take(t);
         _shapeAt = ShapeRevision;
-    }
-
-    /// <summary>Whether <see cref="Shape"/> is to be worked out again before it is read: the transforms stand as they did when it fell due.</summary>
-    [NonCopied] internal bool ShapeDue;
-
-    /// <summary>Whether the bounds of this collider met a trigger's when the last step looked for partners: a collider near one takes its exact volume at once.</summary>
-    [NonCopied] internal bool Near;
-
-    /// <summary>Works <see cref="Shape"/> out if it is due.</summary>
-    internal void SettleShape()
-    {
-        if (!ShapeDue) return;
-        Shape = ComputeShape();
-        ShapeDue = false;
-    }
-
-    /// <summary>
-    /// Bounds that hold the volume, worked out in plain sums from the object's local pose, for an object under untouched
-    /// transforms only: a step that finds nothing in them needs no exact volume. False when there are none such (this
-    /// kind of collider, transforms above that are not untouched, or values that are not finite).
-    /// </summary>
-    internal virtual bool LooseBounds(Transform t, out Vector3 min, out Vector3 max)
-    {
-        min = max = default;
-        return false;
-    }
-
-    /// <summary>
-    /// Loose bounds of a segment from centre - axis to centre + axis (both in the object's local space, scaled) swept by
-    /// radius r, turned by the local rotation in plain sums and put at the local place: the exact volume, turned through
-    /// the transforms above (untouched) in its own sums, lies inside once they are widened well beyond the rounding of
-    /// either. False when not finite.
-    /// </summary>
-    private protected static bool LooseSegment(Transform t, Vector3 center, Vector3 axis, float r, out Vector3 min, out Vector3 max)
-    {
-        var p = t.LocalPosition;
-        var q = t.LocalRotation;
-        float far = MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z)));
-        float reach = center.Length() + axis.Length() + r;
-        float margin = reach * 1e-3f + 1e-4f + 1e-5f * far;
-        min = max = default;
-        // false for values that are not finite too
-        if (!(margin < 1e30f && far < 1e30f) || !float.IsFinite(q.X + q.Y + q.Z + q.W) || !t.UnderUntouched()) return false;
-        var c = Turn(center, q) + p;
-        var d = Turn(axis, q);
-        var e = new Vector3(r + margin);
-        min = Vector3.Min(c - d, c + d) - e;
-        max = Vector3.Max(c - d, c + d) + e;
-        return true;
-    }
-
-    // v turned by the unit quaternion q: v + 2w (u x v) + 2 u x (u x v)
-    private static Vector3 Turn(Vector3 v, Quaternion q)
-    {
-        var u = new Vector3(q.X, q.Y, q.Z);
-        var uv = Vector3.Cross(u, v);
-        return v + uv * (2f * q.W) + Vector3.Cross(u, uv) * 2f;
     }
 
     protected internal override void OnAttached()

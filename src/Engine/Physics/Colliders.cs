@@ -29,14 +29,6 @@ public sealed class SphereCollider : Collider
         var c = Transform.TransformPoint(Center);
         return WorldShape.Rounded(c, c, _radius * MaxScale());
     }
-
-    // under untouched transforms the world scale is the local one
-    internal override bool LooseBounds(Transform t, out Vector3 min, out Vector3 max)
-    {
-        var ls = t.LocalScale;
-        var s = Vector3.Abs(ls);
-        return LooseSegment(t, Center * ls, Vector3.Zero, _radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), out min, out max);
-    }
 }
 
 /// <summary>The local axis a capsule stands along.</summary>
@@ -74,23 +66,5 @@ public sealed class CapsuleCollider : Collider
         var c = t.TransformPoint(Center);
         var d = Vector3.Transform(dir, t.Rotation) * half;
         return WorldShape.Rounded(c - d, c + d, r);
-    }
-
-    // under untouched transforms the world scale is the local one
-    internal override bool LooseBounds(Transform t, out Vector3 min, out Vector3 max)
-    {
-        var ls = t.LocalScale;
-        var s = Vector3.Abs(ls);
-        float along, across;
-        Vector3 dir;
-        switch (_axis)
-        {
-            case CapsuleAxis.X: along = s.X; across = MathF.Max(s.Y, s.Z); dir = Vector3.UnitX; break;
-            case CapsuleAxis.Z: along = s.Z; across = MathF.Max(s.X, s.Y); dir = Vector3.UnitZ; break;
-            default: along = s.Y; across = MathF.Max(s.X, s.Z); dir = Vector3.UnitY; break;
-        }
-        float r = _radius * across;
-        float half = MathF.Max(0f, _height * along * 0.5f - r);
-        return LooseSegment(t, Center * ls, dir * half, r, out min, out max);
     }
 }

@@ -37,10 +37,8 @@ public sealed class PhysicsWorld : IFrameSystem
     internal const byte Awake = 0, AtRest = 1, Off = 2;
 
     // The colliders by slot, in creation order (the slots of those that left stay empty until closed up), with what
-    // the last step saw of each: live, trigger, wider than the grid takes, steady, its bounds loose; and its bounds then.
-    // Loose bounds hold the volume of a collider that moved, whose exact volume is worked out only when a partner comes
-    // into them (see SettleBounds).
-    private const byte LiveFlag = 1, TriggerFlag = 2, WideFlag = 4, SteadyFlag = 8, LooseFlag = 16;
+    // the last step saw of each: live, trigger, wider than the grid takes, steady; and its bounds then.
+    private const byte LiveFlag = 1, TriggerFlag = 2, WideFlag = 4, SteadyFlag = 8;
     private Collider[] _slots = new Collider[64];
     private byte[] _flags = new byte[64];
     private struct Bounds { public Vector3 Min, Max; }
@@ -336,8 +334,6 @@ public sealed class PhysicsWorld : IFrameSystem
         {
             _gridHolds = GridOfNone;
             for (int i = 0; i < _slotCount; i++)
-                if ((_flags[i] & LooseFlag) != 0) SettleBounds(i);
-            for (int i = 0; i < _slotCount; i++)
             {
                 if (_flags[i] == 0) continue;
                 for (int j = i + 1; j < _slotCount; j++)
@@ -373,32 +369,19 @@ public sealed class PhysicsWorld : IFrameSystem
                 ClearBit(_awake, i);
                 continue;
             }
-            var t = go.Transform;
-            c.RefreshShape(t);
+            c.RefreshShape(go.Transform);
             if (revision < 0) revision = go.Runtime.StructureRevision;
             var body = c.BodyAt(revision);
             bool trigger = c.IsTrigger;
             bool steady = c.SeenAt == _step - 1 && c.SeenShape == c.ShapeSerial && c.SeenTrigger == trigger && c.Body == body;
             if (c.Body != body) c.Body = body;
             c.SeenAt = _step; c.SeenShape = c.ShapeSerial; c.SeenTrigger = trigger;
-            // a collider that moved and is no trigger takes loose bounds while they are not wide and it was not near a trigger
-            // on the last step; the others their exact ones
-            Vector3 min = default, max = default;
-            bool loose = false;
-            if (c.ShapeDue)
-            {
-                loose = !steady && !trigger && !c.Near && c.LooseBounds(t, out min, out max) && max.X - min.X + (max.Z - min.Z) <= wideAt;
-                if (!loose) c.SettleShape();
-            }
-            c.Near = false;
-            if (!loose) { ref var s = ref c.Shape; min = s.Min; max = s.Max; }
-            SetBounds(i, min, max);
-            ref var b = ref _bounds[i];
+            ref var s = ref c.Shape;
+            SetBounds(i, s.Min, s.Max);
             // false for bounds that are not finite too
-            bool wide = !(b.Max.X - b.Min.X + (b.Max.Z - b.Min.Z) <= wideAt);
+            bool wide = !(s.Max.X - s.Min.X + (s.Max.Z - s.Min.Z) <= wideAt);
             int f = LiveFlag | (trigger ? TriggerFlag : 0) | (wide ? WideFlag : 0);
             if (f != (_flags[i] & (LiveFlag | TriggerFlag | WideFlag))) _listsStale = true;
-            if (loose) f |= LooseFlag;
             if (steady && NeverRest) _flags[i] = (byte)(f | SteadyFlag);
             else if (steady)
             {
@@ -455,34 +438,6 @@ public sealed class PhysicsWorld : IFrameSystem
             if (Steady(a) && Steady(b)) _contacts.Carry(p, a.LiveSerial, b.LiveSerial, a.Slot, b.Slot);
             else _contacts.NoteSlots(p, a.Slot, b.Slot);
         }
-    }
-
-    /// <summary>
-    /// Collider i, which moved, had loose bounds: its exact volume is worked out now (the transforms stand as they did at
-    /// the start of the step) and its exact bounds, inside the loose ones, take their place.
-    /// </summary>
-    private void SettleBounds(int i)
-    {
-        var c = _slots[i];
-        c.SettleShape();
-        c.Near = true;
-        ref var s = ref c.Shape;
-        SetBounds(i, s.Min, s.Max);
-        _flags[i] &= unchecked((byte)~LooseFlag);
-    }
-
-    /// <summary>
-    /// Whether the bounds of colliders i and j overlap, their exact bounds first worked out for one with loose bounds that
-    /// meet the other's: loose bounds that meet nothing hold an exact volume that meets nothing either.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool BoundsMeet(int i, int j)
-    {
-        if (!BoundsOverlap(i, j)) return false;
-        if (((_flags[i] | _flags[j]) & LooseFlag) == 0) return true;
-        if ((_flags[i] & LooseFlag) != 0) SettleBounds(i);
-        if ((_flags[j] & LooseFlag) != 0) SettleBounds(j);
-        return BoundsOverlap(i, j);
     }
 
     private void RebuildLists()
@@ -659,14 +614,6 @@ public sealed class PhysicsWorld : IFrameSystem
         ref var a = ref _bounds[i];
         int x0 = GridCell(a.Min.X, minX, inv, width), x1 = GridCell(a.Max.X, minX, inv, width);
         int z0 = GridCell(a.Min.Z, minZ, inv, height), z1 = GridCell(a.Max.Z, minZ, inv, height);
-        if ((_flags[i] & LooseFlag) != 0)
-        {
-            // the cells of the exact bounds lie among those of the loose ones
-            if (!MeetsInCells(i, x0, x1, z0, z1)) return;
-            SettleBounds(i);
-            x0 = GridCell(a.Min.X, minX, inv, width); x1 = GridCell(a.Max.X, minX, inv, width);
-            z0 = GridCell(a.Min.Z, minZ, inv, height); z1 = GridCell(a.Max.Z, minZ, inv, height);
-        }
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
@@ -680,30 +627,12 @@ public sealed class PhysicsWorld : IFrameSystem
                     // bounds that do not overlap cannot hold overlapping shapes
                     if (a.Max.X <= b.Min.X || b.Max.X <= a.Min.X || a.Max.Y <= b.Min.Y || b.Max.Y <= a.Min.Y ||
                         a.Max.Z <= b.Min.Z || b.Max.Z <= a.Min.Z) continue;
-                    _slots[i].Near = true;
                     // met only in the cell that holds the low corner of the two bounds' overlap
                     if (GridCell(MathF.Max(a.Min.X, b.Min.X), minX, inv, width) != x ||
                         GridCell(MathF.Max(a.Min.Z, b.Min.Z), minZ, inv, height) != z) continue;
                     Consider(i, j);
                 }
             }
-    }
-
-    /// <summary>Whether the bounds of collider i overlap those of a trigger other than i in the given cells.</summary>
-    private bool MeetsInCells(int i, int x0, int x1, int z0, int z1)
-    {
-        int width = _gridWidth;
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int c = z * width + x;
-                for (int p = _cellStart[c], end = _cellStart[c + 1]; p < end; p++)
-                {
-                    int j = _entries[p];
-                    if (j != i && BoundsOverlap(i, j)) return true;
-                }
-            }
-        return false;
     }
 
     /// <summary>
@@ -756,7 +685,6 @@ public sealed class PhysicsWorld : IFrameSystem
             if ((f & SteadyFlag) == 0 && ((f & (WideFlag | TriggerFlag)) != 0 ? j < i : wide)) return;
         }
         else if ((f & WideFlag) != 0 && j < i) return;
-        if (((_flags[i] | f) & LooseFlag) != 0 && !BoundsMeet(i, j)) return;
         Consider(i, j);
     }
 
@@ -766,7 +694,7 @@ public sealed class PhysicsWorld : IFrameSystem
         for (int w = 0; w < _wideCount; w++)
         {
             int j = _wides[w];
-            if ((_flags[j] & TriggerFlag) != 0 && BoundsMeet(i, j)) Consider(i, j);
+            if ((_flags[j] & TriggerFlag) != 0 && BoundsOverlap(i, j)) Consider(i, j);
         }
     }
 
