@@ -685,7 +685,8 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>The agent keeps its square of even ground for the next step, with the ground it belongs to.</summary>
     private void KeepSquare(NavAgent a, int i)
     {
-        a.SquareMap = _stepGround;
+        // mostly the same ground as the step before: not written again, which spares the store of a reference
+        if (!ReferenceEquals(a.SquareMap, _stepGround)) a.SquareMap = _stepGround;
         a.SquareRevision = _stepGround?.Revision ?? 0;
         a.Square = _square[i];
         a.SquareHeight = _squareHeight[i];
