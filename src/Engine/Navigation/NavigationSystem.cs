@@ -207,37 +207,46 @@ public sealed class NavigationSystem : IFrameSystem
         _count = 0;
         maxRadius = 0.05f; maxSpeed = 0f;
         _chains.Begin();
+        // the arrays held in locals: each store into one would otherwise have every array read again
+        var src = _src; var turning = _turning; var localTurn = _localTurn; var angular = _angular; var chainOf = _chainOf;
+        var groundOk = _groundOk; var square = _square; var squareHeight = _squareHeight; var pos = _pos; var ys = _y; var vel = _vel;
+        var radii = _radius; var dests = _dest; var going = _going; var goingBits = _goingBits; var speeds = _speed; var accels = _accel;
+        var stopping = _stopping; var weights = _weight; var slots = _slot; var chains = _chains;
+        int groundRevision = ground?.Revision ?? 0;
         for (int k = 0; k < live; k++)
         {
             var a = joined[k];
             var t = joinedTf[k];
-            int i = sorted ? _slot[_count] : _count;
+            int i = sorted ? slots[_count] : _count;
             _count++;
-            _src[i] = k;
-            _turning[i] = a.UpdateRotation;
-            _localTurn[i] = t.LocalRotation;
-            _angular[i] = a.AngularSpeed;
-            int chain = _chains.Of(t.Parent);
-            _chainOf[i] = chain;
-            var p = chain == ParentChains.NoParent ? t.LocalPosition : _chains.WorldPosition(chain, t);
-            _groundOk[i] = false;
-            bool kept = ground != null && a.SquareMap == ground && a.SquareRevision == ground.Revision;
-            _square[i] = kept ? a.Square : GroundMap.NoSquare;
-            _squareHeight[i] = a.SquareHeight;
-            _pos[i] = new Vector2(p.X, p.Z);
-            _y[i] = p.Y;
-            _vel[i] = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
-            _radius[i] = MathF.Max(0.01f, a.Radius);
+            src[i] = k;
+            turning[i] = a.UpdateRotation;
+            localTurn[i] = t.LocalRotation;
+            angular[i] = a.AngularSpeed;
+            int chain = chains.Of(t.Parent);
+            chainOf[i] = chain;
+            var p = chain == ParentChains.NoParent ? t.LocalPosition : chains.WorldPosition(chain, t);
+            groundOk[i] = false;
+            bool kept = ground != null && a.SquareMap == ground && a.SquareRevision == groundRevision;
+            square[i] = kept ? a.Square : GroundMap.NoSquare;
+            squareHeight[i] = a.SquareHeight;
+            pos[i] = new Vector2(p.X, p.Z);
+            ys[i] = p.Y;
+            vel[i] = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
+            float radius = MathF.Max(0.01f, a.Radius);
+            radii[i] = radius;
             var dest = a.Destination;
-            _dest[i] = new Vector2(dest.X, dest.Z);
-            _going[i] = a.HasDestination && !a.IsStopped;
-            _goingBits[i] = _going[i] ? AllBits : 0f;
-            _speed[i] = a.Speed;
-            _accel[i] = a.Acceleration;
-            _stopping[i] = a.StoppingDistance;
-            _weight[i] = a.SeparationWeight;
-            if (_radius[i] > maxRadius) maxRadius = _radius[i];
-            if (_speed[i] > maxSpeed) maxSpeed = _speed[i];
+            dests[i] = new Vector2(dest.X, dest.Z);
+            bool goes = a.HasDestination && !a.IsStopped;
+            going[i] = goes;
+            goingBits[i] = goes ? AllBits : 0f;
+            float speed = a.Speed;
+            speeds[i] = speed;
+            accels[i] = a.Acceleration;
+            stopping[i] = a.StoppingDistance;
+            weights[i] = a.SeparationWeight;
+            if (radius > maxRadius) maxRadius = radius;
+            if (speed > maxSpeed) maxSpeed = speed;
         }
     }
 
@@ -685,7 +694,8 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>The agent keeps its square of even ground for the next step, with the ground it belongs to.</summary>
     private void KeepSquare(NavAgent a, int i)
     {
-        a.SquareMap = _stepGround;
+        // mostly the same ground as the step before: not written again, which spares the store of a reference
+        if (!ReferenceEquals(a.SquareMap, _stepGround)) a.SquareMap = _stepGround;
         a.SquareRevision = _stepGround?.Revision ?? 0;
         a.Square = _square[i];
         a.SquareHeight = _squareHeight[i];
