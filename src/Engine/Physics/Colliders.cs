@@ -10,9 +10,8 @@ public sealed class BoxCollider : Collider
     /// <summary>Full size along the local x, y and z axes (default 1, 1, 1).</summary>
     public Vector3 Size { get => _size; set { _size = Vector3.Abs(value); ShapeChanged(); } }
 
-    protected internal override WorldShape ComputeShape()
+    private protected override WorldShape ComputeShape(Transform t)
     {
-        var t = Transform;
         return WorldShape.Box(t.TransformPoint(Center), t.Rotation, _size * 0.5f * Vector3.Abs(t.LossyScale));
     }
 }
@@ -24,10 +23,10 @@ public sealed class SphereCollider : Collider
 
     public float Radius { get => _radius; set { _radius = MathF.Max(0f, value); ShapeChanged(); } }
 
-    protected internal override WorldShape ComputeShape()
+    private protected override WorldShape ComputeShape(Transform t)
     {
-        var c = Transform.TransformPoint(Center);
-        return WorldShape.Rounded(c, c, _radius * MaxScale());
+        var c = t.TransformPoint(Center);
+        return WorldShape.Rounded(c, c, _radius * MaxScale(t));
     }
 }
 
@@ -49,9 +48,8 @@ public sealed class CapsuleCollider : Collider
     public float Height { get => _height; set { _height = MathF.Max(0f, value); ShapeChanged(); } }
     public CapsuleAxis Axis { get => _axis; set { _axis = value; ShapeChanged(); } }
 
-    protected internal override WorldShape ComputeShape()
+    private protected override WorldShape ComputeShape(Transform t)
     {
-        var t = Transform;
         var s = Vector3.Abs(t.LossyScale);
         float along, across;
         Vector3 dir;
