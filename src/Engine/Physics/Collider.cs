@@ -141,13 +141,10 @@ public abstract class Collider : Behaviour
     public bool Overlaps(Collider other) => other != null && ShapeOverlap.Test(ComputeShape(), other.ComputeShape());
 
     /// <summary>The volume in world space, worked out from the transform now.</summary>
-    internal WorldShape ComputeShape() => ComputeShape(Transform);
+    internal WorldShape ComputeShape() => Local.In(Transform);
 
-    /// <summary>The volume in world space under the collider's own transform t, worked out now.</summary>
-    private protected abstract WorldShape ComputeShape(Transform t);
-
-    /// <summary><see cref="ComputeShape()"/> for the physics step, which holds the transform already.</summary>
-    internal WorldShape ComputeShapeIn(Transform t) => ComputeShape(t);
+    /// <summary>The settings that shape the volume, as they stand now.</summary>
+    internal abstract LocalShape Local { get; }
 
     protected internal override void OnAttached()
     {
@@ -167,13 +164,6 @@ public abstract class Collider : Behaviour
     {
         if (live) LiveSerial++;
         World?.Wake(this);
-    }
-
-    /// <summary>Largest absolute component of the object's world scale.</summary>
-    private protected static float MaxScale(Transform t)
-    {
-        var s = Vector3.Abs(t.LossyScale);
-        return MathF.Max(s.X, MathF.Max(s.Y, s.Z));
     }
 }
 

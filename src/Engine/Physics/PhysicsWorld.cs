@@ -49,12 +49,13 @@ public sealed class PhysicsWorld : IFrameSystem
     private float[] _maxX = new float[64], _maxY = new float[64], _maxZ = new float[64];
     private ulong[] _awake = new ulong[1];
     // what the step keeps of each collider by slot, side by side so that a moving one costs a few lines of these and
-    // of its transform: its transform; its volume, the transforms and settings it was worked out under (the collider's
-    // shape revision then); the step it was last seen on and whether it was a trigger then. Known: the collider was
+    // of its transform: its transform; its volume, the transforms and settings it was worked out under (the settings,
+    // and the collider's shape revision they were copied at); the step it was last seen on and whether it was a trigger then. Known: the collider was
     // read in full (live, trigger, body) when the runtime's live changes and structure revision were these, and it
     // has not been woken since: while they stay, so does all that was read
     private Transform[] _xf = new Transform[64];
     private WorldShape[] _shapes = new WorldShape[64];
+    private LocalShape[] _locals = new LocalShape[64];
     private TransformStamp[] _stamps = new TransformStamp[64];
     private int[] _shapeRev = new int[64], _seenAt = new int[64], _knownLive = new int[64], _knownRev = new int[64];
     private bool[] _seenTrigger = new bool[64], _known = new bool[64];
@@ -141,6 +142,7 @@ public sealed class PhysicsWorld : IFrameSystem
             Array.Resize(ref _minX, size); Array.Resize(ref _minY, size); Array.Resize(ref _minZ, size);
             Array.Resize(ref _maxX, size); Array.Resize(ref _maxY, size); Array.Resize(ref _maxZ, size);
             Array.Resize(ref _xf, size); Array.Resize(ref _shapes, size); Array.Resize(ref _stamps, size);
+            Array.Resize(ref _locals, size);
             Array.Resize(ref _shapeRev, size); Array.Resize(ref _seenAt, size); Array.Resize(ref _knownLive, size);
             Array.Resize(ref _knownRev, size); Array.Resize(ref _seenTrigger, size); Array.Resize(ref _known, size);
         }
@@ -172,7 +174,7 @@ public sealed class PhysicsWorld : IFrameSystem
         _xf[slot] = t;
         _shapes[slot] = default;
         _stamps[slot].Clear();
-        _shapeRev[slot] = 0;
+        _shapeRev[slot] = -1;
         _seenAt[slot] = 0;
         _seenTrigger[slot] = false;
         _known[slot] = false;
@@ -258,7 +260,7 @@ public sealed class PhysicsWorld : IFrameSystem
             var c = _slots[r];
             if (c == null) continue;
             _slots[w] = c; _flags[w] = _flags[r]; SetBounds(w, _bounds[r].Min, _bounds[r].Max);
-            _xf[w] = _xf[r]; _shapes[w] = _shapes[r]; _stamps[w] = _stamps[r]; _shapeRev[w] = _shapeRev[r];
+            _xf[w] = _xf[r]; _shapes[w] = _shapes[r]; _stamps[w] = _stamps[r]; _locals[w] = _locals[r]; _shapeRev[w] = _shapeRev[r];
             _seenAt[w] = _seenAt[r]; _seenTrigger[w] = _seenTrigger[r];
             _known[w] = _known[r]; _knownLive[w] = _knownLive[r]; _knownRev[w] = _knownRev[r];
             c.Slot = w;
@@ -399,7 +401,7 @@ public sealed class PhysicsWorld : IFrameSystem
             {
                 // live, the same trigger and body as when read in full: only the volume may have moved
                 trigger = _seenTrigger[i];
-                steady = RefreshShape(c, i, t) && _seenAt[i] == _step - 1;
+                steady = RefreshShape(i, t) && _seenAt[i] == _step - 1;
             }
             else
             {
@@ -411,8 +413,8 @@ public sealed class PhysicsWorld : IFrameSystem
                     ClearBit(_awake, i);
                     continue;
                 }
-                if (_shapeRev[i] != c.ShapeRevision) { _stamps[i].Clear(); _shapeRev[i] = c.ShapeRevision; }
-                bool held = RefreshShape(c, i, t);
+                if (_shapeRev[i] != c.ShapeRevision) { _stamps[i].Clear(); _shapeRev[i] = c.ShapeRevision; _locals[i] = c.Local; }
+                bool held = RefreshShape(i, t);
                 var body = c.BodyAt(revision);
                 trigger = c.IsTrigger;
                 steady = _seenAt[i] == _step - 1 && held && _seenTrigger[i] == trigger && c.Body == body;
@@ -446,15 +448,15 @@ public sealed class PhysicsWorld : IFrameSystem
     }
 
     /// <summary>
-    /// Brings the volume of collider c in slot i up to date under its transform t: true when it holds as it was (the
-    /// transforms and the settings as they were), else it is worked out again.
+    /// Brings the volume of the collider in slot i up to date under its transform t: true when it holds as it was (the
+    /// transforms and the settings as they were), else it is worked out again from the settings kept.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool RefreshShape(Collider c, int i, Transform t)
+    private bool RefreshShape(int i, Transform t)
     {
         ref var stamp = ref _stamps[i];
         if (stamp.Holds(t)) return true;
-        _shapes[i] = c.ComputeShapeIn(t);
+        _shapes[i] = _locals[i].In(t);
         stamp.Take(t);
         return false;
     }
