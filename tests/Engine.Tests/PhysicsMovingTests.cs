@@ -21,6 +21,53 @@ public class PhysicsMovingTests
         Assert.Contains(plain, e => e.StartsWith("1") || e.StartsWith("2"));
     }
 
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("moved")]
+    [InlineData("parent turned")]
+    [InlineData("reparented")]
+    [InlineData("centre moved")]
+    [InlineData("height grown")]
+    [InlineData("axis turned")]
+    public void The_volume_kept_for_a_body_step_is_the_one_worked_out_now(string change)
+    {
+        GameObject go = null, parent = null, other = null;
+        CapsuleCollider capsule = null;
+        using var host = TestWorld.Create(() =>
+        {
+            parent = new GameObject("Parent");
+            parent.Transform.Position = new Vector3(1, 2, 3);
+            other = new GameObject("Other");
+            other.Transform.Position = new Vector3(-4, 0, 1);
+            go = new GameObject("Capsule", parent.Transform);
+            go.Transform.LocalPosition = new Vector3(0.3f, 0.1f, -0.7f);
+            go.Transform.LocalRotation = Maths.Euler(10, 20, 30);
+            capsule = go.AddComponent<CapsuleCollider>();
+            capsule.Center = new Vector3(0, 0.5f, 0);
+        });
+        var world = host.Runtime.GetSystem<PhysicsWorld>();
+        host.RunFrame();
+        host.RunFrame();
+        switch (change)
+        {
+            case "moved": go.Transform.LocalPosition += new Vector3(0.5f, 0, 0); break;
+            case "parent turned": parent.Transform.LocalRotation = Maths.Euler(0, 45, 0); break;
+            case "reparented": go.Transform.SetParent(other.Transform, false); break;
+            case "centre moved": capsule.Center = new Vector3(0, 0.75f, 0.1f); break;
+            case "height grown": capsule.Height = 3.5f; break;
+            case "axis turned": capsule.Axis = CapsuleAxis.Z; break;
+        }
+        Assert.Equal(Bits(capsule.WorldShape), Bits(world.ShapeNow(capsule)));
+        host.RunFrame();
+        Assert.Equal(Bits(capsule.WorldShape), Bits(world.ShapeNow(capsule)));
+    }
+
+    private static string Bits(WorldShape s)
+    {
+        static string B(Vector3 v) => $"{BitConverter.SingleToInt32Bits(v.X):x8}{BitConverter.SingleToInt32Bits(v.Y):x8}{BitConverter.SingleToInt32Bits(v.Z):x8}";
+        return $"{B(s.A)} {B(s.B)} {BitConverter.SingleToInt32Bits(s.Radius):x8} {B(s.Min)} {B(s.Max)}";
+    }
+
     /// <summary>
     /// A sphere sliding a little on every step through a trigger that has no body; the change comes on frame 10, and
     /// every event as "frame:self>other:kind".

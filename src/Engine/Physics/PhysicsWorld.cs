@@ -461,6 +461,17 @@ public sealed class PhysicsWorld : IFrameSystem
         return false;
     }
 
+    /// <summary>
+    /// Collider c's volume as its transform stands now: the one kept for its slot while the transforms and settings it
+    /// was worked out under are as they were (worked out again it would come out the same), else worked out now.
+    /// </summary>
+    internal WorldShape ShapeNow(Collider c)
+    {
+        int i = c.Slot;
+        if (i >= 0 && _shapeRev[i] == c.ShapeRevision && _stamps[i].Holds(_xf[i])) return _shapes[i];
+        return c.ComputeShape();
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void SetBounds(int i, Vector3 min, Vector3 max)
     {

@@ -170,7 +170,7 @@ public sealed class Rigidbody : Component
         if (ground != null && ground.TryGetHeight(pos.X, pos.Z, out float h))
         {
             var collider = BottomCollider();
-            float offset = collider != null ? collider.ComputeShape().Min.Y - start.Y : 0f;
+            float offset = collider != null ? ShapeNow(collider).Min.Y - start.Y : 0f;
             pos = Settle(start, offset, h, dt);
             if (IsGrounded && w <= 1e-9f && _velocity == Vector3.Zero)
             {
@@ -183,6 +183,8 @@ public sealed class Rigidbody : Component
         }
         t.Position = pos;
     }
+
+    private static WorldShape ShapeNow(Collider c) => c.World != null ? c.World.ShapeNow(c) : c.ComputeShape();
 
     private void KeepStill(float dt, Vector3 gravity)
     {
