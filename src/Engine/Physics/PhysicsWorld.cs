@@ -868,7 +868,8 @@ public sealed class PhysicsWorld : IFrameSystem
                 {
                     if (StaysQuiet(pair.QuietA, b) && StaysQuiet(pair.QuietB, a)) continue;
                 }
-                else if (a.Listeners.HearsStayFrom(revision, a.Body, out var fromA) && b.Listeners.HearsStayFrom(revision, b.Body, out var fromB))
+                else if (a.Listeners.Renew(a, a.Body, revision) && a.Listeners.HearsStayFrom(revision, a.Body, out var fromA)
+                    && b.Listeners.Renew(b, b.Body, revision) && b.Listeners.HearsStayFrom(revision, b.Body, out var fromB))
                 {
                     pair.QuietAt = revision; pair.QuietA = fromA; pair.QuietB = fromB;
                     if (StaysQuiet(fromA, b) && StaysQuiet(fromB, a)) continue;
@@ -882,9 +883,9 @@ public sealed class PhysicsWorld : IFrameSystem
                 TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Enter, ref a.Listeners);
                 TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Enter, ref b.Listeners);
             }
-            if (!a.Listeners.SkipsStay(runtime.StructureRevision, a.Body, b))
+            if (!a.Listeners.Renew(a, a.Body, runtime.StructureRevision) || !a.Listeners.SkipsStay(runtime.StructureRevision, a.Body, b))
                 TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Stay, ref a.Listeners);
-            if (!b.Listeners.SkipsStay(runtime.StructureRevision, b.Body, a))
+            if (!b.Listeners.Renew(b, b.Body, runtime.StructureRevision) || !b.Listeners.SkipsStay(runtime.StructureRevision, b.Body, a))
                 TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Stay, ref b.Listeners);
         }
     }
