@@ -89,15 +89,21 @@ public class TriggerTagTests
         Assert.Equal(new[] { "3:F>T:boss", "4:F>T:boss" }, log);
     }
 
-    // a lasting contact where nobody hears the other stay sends nothing; each of these changes must still be heard
+    // a lasting contact where nobody hears the other stay sends nothing; each of these changes must still be heard,
+    // whether the follower stands (its pair is taken over) or moves inside the trigger (its pair is found again)
     [Theory]
-    [InlineData("listener added to the trigger", "3:T>F:stay")]
-    [InlineData("listener added to the follower", "3:F>T:stay")]
-    [InlineData("listener added above the body", "3:Carrier>T:stay")]
-    [InlineData("switched off and on", "3:F>T:enter")]
-    [InlineData("trigger retagged", "3:F>T:boss")]
-    [InlineData("nothing", "")]
-    public void A_quiet_lasting_contact_hears_again_after(string change, string expected)
+    [InlineData("listener added to the trigger", "3:T>F:stay", false)]
+    [InlineData("listener added to the follower", "3:F>T:stay", false)]
+    [InlineData("listener added above the body", "3:Carrier>T:stay", false)]
+    [InlineData("switched off and on", "3:F>T:enter", false)]
+    [InlineData("trigger retagged", "3:F>T:boss", false)]
+    [InlineData("nothing", "", false)]
+    [InlineData("listener added to the trigger", "3:T>F:stay", true)]
+    [InlineData("listener added to the follower", "3:F>T:stay", true)]
+    [InlineData("listener added above the body", "3:Carrier>T:stay", true)]
+    [InlineData("trigger retagged", "3:F>T:boss", true)]
+    [InlineData("nothing", "", true)]
+    public void A_quiet_lasting_contact_hears_again_after(string change, string expected, bool moving)
     {
         var log = new List<string>();
         GameObject t = null, f = null, carrier = null;
@@ -111,7 +117,12 @@ public class TriggerTagTests
             f.AddComponent<BossStay>().Events = log;
             f.AddComponent<EnterLog>().Events = log;
         });
-        host.RunFrames(2);
+        void Frame()
+        {
+            if (moving) carrier.Transform.Position += new Vector3(0.01f, 0, 0);
+            host.RunFrame();
+        }
+        Frame(); Frame();
         Assert.Equal(new[] { "1:F>T:enter" }, log);
         log.Clear();
         var hearsAll = new List<string>();
@@ -126,7 +137,7 @@ public class TriggerTagTests
                 break;
             case "trigger retagged": t.Tag = "Boss"; break;
         }
-        host.RunFrame();
+        Frame();
         log.AddRange(hearsAll);
         Assert.Equal(expected, string.Join(" ", log));
     }

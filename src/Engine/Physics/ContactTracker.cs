@@ -28,6 +28,9 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     // A pair lasting from step to step keeps its place in _pool; only the keys and places are sorted and moved. A key
     // names its two colliders for good (ids are not given twice), so a pair found again keeps its place and colliders.
     private Pair[] _pool = new Pair[64];
+    // by place, two each: the bodies of a pair's sides when the world's events last noted it quiet (Pair.QuietAt);
+    // apart from the pairs, which the carry over reads, since only the events of pairs found again read them
+    private Component[] _quietBodies = new Component[128];
     private int[] _takenAt = new int[64];
     // how each pair of this step came, by place
     private byte[] _stateOf = new byte[64];
@@ -55,6 +58,20 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     public bool Entered(int i) => _stateOf[_at[i]] == Began;
     /// <summary>Pair i of this step (its notes may be written), and how it came.</summary>
     public ref Pair At(int i, out byte state) { int at = _at[i]; state = _stateOf[at]; return ref _pool[at]; }
+
+    /// <summary>Whether pair i of this step was noted quiet with these bodies of its sides.</summary>
+    public bool QuietWith(int i, Component bodyA, Component bodyB)
+    {
+        int at = _at[i] * 2;
+        return (object)_quietBodies[at] == bodyA && (object)_quietBodies[at + 1] == bodyB;
+    }
+
+    /// <summary>Notes the bodies of pair i's sides as it is noted quiet.</summary>
+    public void NoteQuietBodies(int i, Component bodyA, Component bodyB)
+    {
+        int at = _at[i] * 2;
+        _quietBodies[at] = bodyA; _quietBodies[at + 1] = bodyB;
+    }
 
     /// <summary>
     /// The last step's pairs in key order, while this step's are being found (between <see cref="Begin"/> and
@@ -163,7 +180,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
         if (_poolUsed == _pool.Length)
         {
             int size = _pool.Length * 2;
-            Array.Resize(ref _pool, size); Array.Resize(ref _takenAt, size); Array.Resize(ref _free, size); Array.Resize(ref _stateOf, size);
+            Array.Resize(ref _pool, size); Array.Resize(ref _quietBodies, size * 2); Array.Resize(ref _takenAt, size); Array.Resize(ref _free, size); Array.Resize(ref _stateOf, size);
         }
         return _poolUsed++;
     }
@@ -262,6 +279,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
                 int at = _prevAt[p];
                 if (_takenAt[at] == _stamp) continue;
                 _pool[at] = default;
+                _quietBodies[at * 2] = _quietBodies[at * 2 + 1] = null;
                 _free[_freeCount++] = at;
             }
     }
@@ -270,6 +288,7 @@ internal sealed class ContactTracker<TCollider> where TCollider : Behaviour
     public void Clear()
     {
         Array.Clear(_pool, 0, _poolUsed);
+        Array.Clear(_quietBodies, 0, _poolUsed * 2);
         Array.Clear(_addedPairs, 0, _addedCount);
         _poolUsed = 0;
         _freeCount = 0;

@@ -863,8 +863,9 @@ public sealed class PhysicsWorld : IFrameSystem
             {
                 // Most lasting contacts have nobody on either side who hears them stay: nothing to send, live or not.
                 // Who hears depends on the structure and the bodies only; a pair taken over has the bodies it had on
-                // the last step, so what was found for this revision then holds.
-                if (state == ContactTracker<Collider>.TakenOver && pair.QuietAt == revision)
+                // the last step, so what was found for this revision then holds; one found again holds it while its
+                // sides' bodies are those noted with it.
+                if (pair.QuietAt == revision && (state == ContactTracker<Collider>.TakenOver || _contacts.QuietWith(i, a.Body, b.Body)))
                 {
                     if (StaysQuiet(pair.QuietA, b) && StaysQuiet(pair.QuietB, a)) continue;
                 }
@@ -872,6 +873,7 @@ public sealed class PhysicsWorld : IFrameSystem
                     && b.Listeners.Renew(b, b.Body, revision) && b.Listeners.HearsStayFrom(revision, b.Body, out var fromB))
                 {
                     pair.QuietAt = revision; pair.QuietA = fromA; pair.QuietB = fromB;
+                    _contacts.NoteQuietBodies(i, a.Body, b.Body);
                     if (StaysQuiet(fromA, b) && StaysQuiet(fromB, a)) continue;
                 }
                 else pair.QuietAt = -1;
