@@ -64,7 +64,7 @@ public sealed class NavAgent : Behaviour
     }
 
     /// <summary>World velocity of the last step.</summary>
-    public Vector3 Velocity => CurrentVelocity;
+    public Vector3 Velocity => System != null ? System.VelocityOf(this) : CurrentVelocity;
 
     /// <summary>Horizontal distance to the destination (0 without one).</summary>
     public float RemainingDistance
@@ -83,7 +83,7 @@ public sealed class NavAgent : Behaviour
         var ground = Runtime.GetSystem<PhysicsWorld>()?.Ground;
         Transform.Position = ground == null || ground.IsEmpty ? position : ground.Clamp(position);
         CurrentVelocity = Vector3.Zero;
-        Changed();
+        System?.Stilled(this);
     }
 
     protected internal override void OnAttached()
@@ -103,7 +103,7 @@ public sealed class NavAgent : Behaviour
 
     internal override void LiveChanged(bool live)
     {
-        if (!live) { CurrentVelocity = Vector3.Zero; Changed(); }
+        if (!live) { CurrentVelocity = Vector3.Zero; System?.Stilled(this); }
         System?.LiveChanged();
     }
 }

@@ -64,7 +64,8 @@ public sealed class NavigationSystem : IFrameSystem
     private Transform[] _joinedTf = new Transform[64];
     private int _joinedCount, _liveVersion, _joinedVersion = -1;
     // what a step reads of each agent that takes part, by its place in _joined: copied when the list is made and
-    // whenever a setting changes, so that the gather does not reach into every agent object
+    // whenever a setting changes, so that the gather does not reach into every agent object; the velocity and
+    // the square of ground are kept here alone while the agent takes part, and handed back to it when it leaves
     private AgentCopy[] _copies = new AgentCopy[64];
 
     private struct AgentCopy
@@ -77,23 +78,64 @@ public sealed class NavigationSystem : IFrameSystem
         public bool Turning, Goes;
     }
 
-    /// <summary>An agent in the list changed a setting (or its velocity was set from outside a step).</summary>
-    internal void Refresh(NavAgent a)
+    /// <summary>The agent's place in the list, -1 where it takes no part (one that left keeps its old slot until the list is made again).</summary>
+    private int PlaceOf(NavAgent a)
     {
-        // only into the agent's own place: one that left the list keeps its old slot until the list is made again
         int k = a.JoinSlot - 1;
-        if (k < _joinedCount && _joined[k] == a) Copy(a, ref _copies[k]);
+        return k >= 0 && k < _joinedCount && _joined[k] == a ? k : -1;
     }
 
-    private static void Copy(NavAgent a, ref AgentCopy c)
+    /// <summary>An agent in the list changed a setting.</summary>
+    internal void Refresh(NavAgent a)
     {
-        c.Turning = a.UpdateRotation;
-        c.Angular = a.AngularSpeed;
+        int k = PlaceOf(a);
+        if (k >= 0) CopySettings(a, ref _copies[k]);
+    }
+
+    /// <summary>The agent's velocity of the last step.</summary>
+    internal Vector3 VelocityOf(NavAgent a)
+    {
+        int k = PlaceOf(a);
+        if (k < 0) return a.CurrentVelocity;
+        var v = _copies[k].Vel;
+        return new Vector3(v.X, 0, v.Y);
+    }
+
+    /// <summary>The agent's velocity was set to none from outside a step.</summary>
+    internal void Stilled(NavAgent a)
+    {
+        int k = PlaceOf(a);
+        if (k >= 0) _copies[k].Vel = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
+    }
+
+    private static void Join(NavAgent a, ref AgentCopy c)
+    {
         c.SquareMap = a.SquareMap;
         c.SquareRevision = a.SquareRevision;
         c.Square = a.Square;
         c.SquareHeight = a.SquareHeight;
         c.Vel = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
+        CopySettings(a, ref c);
+    }
+
+    /// <summary>An agent leaves the list: what was kept only here goes back to it.</summary>
+    private void Leave(int k)
+    {
+        var a = _joined[k];
+        if (a == null || a.JoinSlot != k + 1) return;
+        ref var c = ref _copies[k];
+        a.CurrentVelocity = new Vector3(c.Vel.X, 0, c.Vel.Y);
+        a.SquareMap = c.SquareMap;
+        a.SquareRevision = c.SquareRevision;
+        a.Square = c.Square;
+        a.SquareHeight = c.SquareHeight;
+        a.JoinSlot = 0;
+    }
+
+    private static void CopySettings(NavAgent a, ref AgentCopy c)
+    {
+        c.Turning = a.UpdateRotation;
+        c.Angular = a.AngularSpeed;
         c.Radius = a.Radius;
         var dest = a.Destination;
         c.Dest = new Vector2(dest.X, dest.Z);
@@ -149,7 +191,7 @@ public sealed class NavigationSystem : IFrameSystem
 
     public void SceneUnloaded(Runtime runtime)
     {
-        for (int k = 0; k < _joinedCount; k++) if (_joined[k] != null && _joined[k].JoinSlot == k + 1) _joined[k].JoinSlot = 0;
+        for (int k = 0; k < _joinedCount; k++) Leave(k);
         _joinedCount = 0;
         Array.Clear(_joined); Array.Clear(_copies); Array.Clear(_joinedTf);
         _chains.Begin();
@@ -230,7 +272,7 @@ public sealed class NavigationSystem : IFrameSystem
         var joined = _joined;
         if (_joinedVersion != _liveVersion)
         {
-            for (int k = 0; k < _joinedCount; k++) if (joined[k] != null && joined[k].JoinSlot == k + 1) joined[k].JoinSlot = 0;
+            for (int k = 0; k < _joinedCount; k++) Leave(k);
             int n = 0;
             foreach (var a in CollectionsMarshal.AsSpan(agents))
                 if (a.IsActiveAndEnabled) joined[n++] = a;
@@ -240,7 +282,7 @@ public sealed class NavigationSystem : IFrameSystem
             {
                 _joinedTf[k] = joined[k].Transform;
                 joined[k].JoinSlot = k + 1;
-                Copy(joined[k], ref _copies[k]);
+                Join(joined[k], ref _copies[k]);
             }
             _sharedObjects = false;
             _seen.Clear();
@@ -454,18 +496,16 @@ public sealed class NavigationSystem : IFrameSystem
         ref float toY = ref Unsafe.Add(ref rows, ToY * cap), toW = ref Unsafe.Add(ref rows, ToW * cap);
         ref float nx = ref Unsafe.Add(ref rows, Nx * cap), ny = ref Unsafe.Add(ref rows, Ny * cap);
         ref float nz = ref Unsafe.Add(ref rows, Nz * cap), nw = ref Unsafe.Add(ref rows, Nw * cap);
-        var vel = _vel; var turns = _turns; var chainOf = _chainOf; var src = _src; var joined = _joined; var tf = _joinedTf;
+        var vel = _vel; var turns = _turns; var chainOf = _chainOf; var src = _src; var tf = _joinedTf;
         for (int i = 0; i < count; i++)
         {
-            var a = joined[src[i]];
             var t = tf[src[i]];
             var p3 = new Vector3(_pos[i].X, _y[i], _pos[i].Y);
             int chain = chainOf[i];
             var v = vel[i];
             // the steering velocity carries over; pushes from the overlap pass do not build up speed
-            a.CurrentVelocity = new Vector3(v.X, 0, v.Y);
             _copies[src[i]].Vel = v;
-            KeepSquare(a, i);
+            KeepSquare(i);
             // the new place and turn set together where both are local values, else one after the other
             Vector3 local = p3;
             bool localPlace = chain == ParentChains.NoParent || _chains.TryLocalPosition(chain, p3, out local);
@@ -740,18 +780,14 @@ public sealed class NavigationSystem : IFrameSystem
     }
 
     /// <summary>The agent keeps its square of even ground for the next step, with the ground it belongs to.</summary>
-    private void KeepSquare(NavAgent a, int i)
+    private void KeepSquare(int i)
     {
-        // mostly the same ground as the step before: not written again, which spares the store of a reference
-        if (!ReferenceEquals(a.SquareMap, _stepGround)) a.SquareMap = _stepGround;
-        a.SquareRevision = _stepGround?.Revision ?? 0;
-        a.Square = _square[i];
-        a.SquareHeight = _squareHeight[i];
         ref var c = ref _copies[_src[i]];
-        c.SquareMap = a.SquareMap;
-        c.SquareRevision = a.SquareRevision;
-        c.Square = a.Square;
-        c.SquareHeight = a.SquareHeight;
+        // mostly the same ground as the step before: not written again, which spares the store of a reference
+        if (!ReferenceEquals(c.SquareMap, _stepGround)) c.SquareMap = _stepGround;
+        c.SquareRevision = _stepGround?.Revision ?? 0;
+        c.Square = _square[i];
+        c.SquareHeight = _squareHeight[i];
     }
 
     /// <summary>The write back agent after agent, each turn read right before it is written.</summary>
@@ -760,15 +796,13 @@ public sealed class NavigationSystem : IFrameSystem
         float lastTurn = float.NaN, wholeTurnCos = 2f;
         for (int i = 0; i < _count; i++)
         {
-            var a = _joined[_src[i]];
             var p3 = new Vector3(_pos[i].X, _y[i], _pos[i].Y);
             var t = _joinedTf[_src[i]];
             int chain = _chainOf[i];
             if (chain == ParentChains.NoParent) t.LocalPosition = p3;
             else _chains.SetWorldPosition(chain, t, p3);
-            a.CurrentVelocity = new Vector3(_vel[i].X, 0, _vel[i].Y);
             _copies[_src[i]].Vel = _vel[i];
-            KeepSquare(a, i);
+            KeepSquare(i);
             var face = new Vector3(_vel[i].X, 0, _vel[i].Y);
             if (!_turning[i] || face.LengthSquared() <= 0.01f) continue;
             var to = Maths.YawTowards(face.X, face.Z);
