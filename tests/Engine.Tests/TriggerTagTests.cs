@@ -130,4 +130,44 @@ public class TriggerTagTests
         log.AddRange(hearsAll);
         Assert.Equal(expected, string.Join(" ", log));
     }
+
+    // while other objects get new components every frame, the lists of who hears a lasting contact are kept; a change
+    // to the follower's or its body's components before frame 3 must still be heard from then on
+    [Theory]
+    [InlineData("nothing", "")]
+    [InlineData("listener added to the follower", "3:F>T:stay 4:F>T:stay")]
+    [InlineData("listener added above the body", "3:Carrier>T:stay 4:Carrier>T:stay")]
+    [InlineData("a plain script swapped for a listener", "3:F>T:stay 4:F>T:stay")]
+    [InlineData("listener taken from the follower", "1:F>T:stay 2:F>T:stay")]
+    [InlineData("body taken away", "1:Carrier>T:stay 2:Carrier>T:stay")]
+    public void Lists_of_who_hears_are_kept_through_changes_elsewhere_but_not_through_changes_here(string change, string expected)
+    {
+        var log = new List<string>();
+        GameObject t = null, f = null, carrier = null, elsewhere = null;
+        using var host = TestWorld.Create(() =>
+        {
+            t = Sphere("T", Vector3.Zero, 1, true, true);
+            carrier = new GameObject("Carrier");
+            carrier.AddComponent<Rigidbody>().IsKinematic = true;
+            if (change == "body taken away") carrier.AddComponent<TriggerLog>().Events = log;
+            f = Sphere("F", new Vector3(0.5f, 0, 0), 0.5f, false, false);
+            f.Transform.SetParent(carrier.Transform, true);
+            if (change == "a plain script swapped for a listener") f.AddComponent<Recorder>();
+            f.AddComponent<BossStay>().Events = log;
+            if (change == "listener taken from the follower") f.AddComponent<TriggerLog>().Events = log;
+            elsewhere = new GameObject("Elsewhere");
+        });
+        for (int frame = 1; frame <= 4; frame++)
+        {
+            elsewhere.AddComponent<Recorder>();
+            if (frame == 2 && change == "a plain script swapped for a listener") GameObject.Destroy(f.GetComponent<Recorder>());
+            if (frame == 2 && change == "listener taken from the follower") GameObject.Destroy(f.GetComponent<TriggerLog>());
+            if (frame == 2 && change == "body taken away") GameObject.Destroy(carrier.GetComponent<Rigidbody>());
+            if (frame == 3 && change is "listener added to the follower" or "a plain script swapped for a listener")
+                f.AddComponent<TriggerLog>().Events = log;
+            if (frame == 3 && change == "listener added above the body") carrier.AddComponent<TriggerLog>().Events = log;
+            host.RunFrame();
+        }
+        Assert.Equal(expected, string.Join(" ", log.Where(e => e.EndsWith(">T:stay"))));
+    }
 }

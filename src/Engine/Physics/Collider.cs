@@ -62,16 +62,7 @@ public abstract class Collider : Behaviour
     [NonCopied] internal int Id;
     [NonCopied] internal int LiveSerial;
     [NonCopied] internal PhysicsWorld World;
-    [NonCopied] internal WorldShape Shape;
-    // where Shape was worked out: while the object, its parents and the settings stay as they were, it holds
-    [NonCopied] private TransformStamp _shapeChain;
-    [NonCopied] private int _shapeAt = -1;
     [NonCopied] internal Rigidbody Body;
-    /// <summary>Bumped each time <see cref="Shape"/> is worked out again: while it stays, so does the shape.</summary>
-    [NonCopied] internal int ShapeSerial;
-    // what the physics step saw of this collider on its last step: the step's count, the shape, the trigger flag
-    [NonCopied] internal int SeenAt, SeenShape;
-    [NonCopied] internal bool SeenTrigger;
     /// <summary>Place in the physics world's creation order (-1 once it left), and whether the step looks at it (awake, at rest, off).</summary>
     [NonCopied] internal int Slot = -1;
     [NonCopied] internal byte StepState;
@@ -149,17 +140,11 @@ public abstract class Collider : Behaviour
     /// <summary>True when the two colliders' volumes overlap now (touching does not count).</summary>
     public bool Overlaps(Collider other) => other != null && ShapeOverlap.Test(ComputeShape(), other.ComputeShape());
 
-    protected internal abstract WorldShape ComputeShape();
+    /// <summary>The volume in world space, worked out from the transform now.</summary>
+    internal WorldShape ComputeShape() => Local.In(Transform);
 
-    /// <summary>Brings <see cref="Shape"/> up to date for this step, working it out again only when something it depends on changed.</summary>
-    internal void RefreshShape(Transform t)
-    {
-        if (_shapeAt == ShapeRevision && _shapeChain.Holds(t)) return;
-        Shape = ComputeShape();
-        ShapeSerial++;
-        _shapeChain.Take(t);
-        _shapeAt = ShapeRevision;
-    }
+    /// <summary>The settings that shape the volume, as they stand now.</summary>
+    internal abstract LocalShape Local { get; }
 
     protected internal override void OnAttached()
     {
@@ -179,13 +164,6 @@ public abstract class Collider : Behaviour
     {
         if (live) LiveSerial++;
         World?.Wake(this);
-    }
-
-    /// <summary>Largest absolute component of the object's world scale.</summary>
-    protected float MaxScale()
-    {
-        var s = Vector3.Abs(Transform.LossyScale);
-        return MathF.Max(s.X, MathF.Max(s.Y, s.Z));
     }
 }
 

@@ -48,6 +48,17 @@ public sealed class PhysicsWorld : IFrameSystem
     private float[] _minX = new float[64], _minY = new float[64], _minZ = new float[64];
     private float[] _maxX = new float[64], _maxY = new float[64], _maxZ = new float[64];
     private ulong[] _awake = new ulong[1];
+    // what the step keeps of each collider by slot, side by side so that a moving one costs a few lines of these and
+    // of its transform: its transform; its volume, the transforms and settings it was worked out under (the settings,
+    // and the collider's shape revision they were copied at); the step it was last seen on and whether it was a trigger then. Known: the collider was
+    // read in full (live, trigger, body) when the runtime's live changes and structure revision were these, and it
+    // has not been woken since: while they stay, so does all that was read
+    private Transform[] _xf = new Transform[64];
+    private WorldShape[] _shapes = new WorldShape[64];
+    private LocalShape[] _locals = new LocalShape[64];
+    private TransformStamp[] _stamps = new TransformStamp[64];
+    private int[] _shapeRev = new int[64], _seenAt = new int[64], _knownLive = new int[64], _knownRev = new int[64];
+    private bool[] _seenTrigger = new bool[64], _known = new bool[64];
     private int _slotCount, _slotHoles;
     // the live triggers that go in the grid and the live wide colliders, in slot order, until a live flag, trigger
     // flag or width changes; the colliders that changed on this step, in slot order
@@ -107,7 +118,7 @@ public sealed class PhysicsWorld : IFrameSystem
 
     public IReadOnlyList<Collider> Colliders => _colliders.Items;
 
-    /// <summary>Every collider and body is looked at on every step, none left at rest: the plain step, for the tests.</summary>
+    /// <summary>Every collider and body is looked at in full on every step, none left at rest: the plain step, for the tests.</summary>
     internal bool NeverRest { get; set; }
 
     /// <summary>The overlapping pairs of the last step, in event order.</summary>
@@ -130,10 +141,15 @@ public sealed class PhysicsWorld : IFrameSystem
             Array.Resize(ref _slots, size); Array.Resize(ref _flags, size); Array.Resize(ref _bounds, size);
             Array.Resize(ref _minX, size); Array.Resize(ref _minY, size); Array.Resize(ref _minZ, size);
             Array.Resize(ref _maxX, size); Array.Resize(ref _maxY, size); Array.Resize(ref _maxZ, size);
+            Array.Resize(ref _xf, size); Array.Resize(ref _shapes, size); Array.Resize(ref _stamps, size);
+            Array.Resize(ref _locals, size);
+            Array.Resize(ref _shapeRev, size); Array.Resize(ref _seenAt, size); Array.Resize(ref _knownLive, size);
+            Array.Resize(ref _knownRev, size); Array.Resize(ref _seenTrigger, size); Array.Resize(ref _known, size);
         }
         c.Slot = _slotCount++;
         _slots[c.Slot] = c;
         _flags[c.Slot] = 0;
+        NewSlot(c.Slot, c.Transform);
         c.StepState = Awake;
         SetBit(ref _awake, c.Slot);
     }
@@ -146,9 +162,22 @@ public sealed class PhysicsWorld : IFrameSystem
         if (_flags[slot] != 0) _listsStale = true;
         _slots[slot] = null;
         _flags[slot] = 0;
+        NewSlot(slot, null);
         ClearBit(_awake, slot);
         c.Slot = -1;
         _slotHoles++;
+    }
+
+    /// <summary>A slot taken or left: nothing is kept of what it held.</summary>
+    private void NewSlot(int slot, Transform t)
+    {
+        _xf[slot] = t;
+        _shapes[slot] = default;
+        _stamps[slot].Clear();
+        _shapeRev[slot] = -1;
+        _seenAt[slot] = 0;
+        _seenTrigger[slot] = false;
+        _known[slot] = false;
     }
 
     internal void Add(Rigidbody b)
@@ -173,9 +202,11 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <summary>Something a collider depends on may have changed: the next step looks at it again.</summary>
     internal void Wake(Collider c)
     {
-        if (c.Slot < 0 || c.StepState == Awake) return;
+        if (c.Slot < 0) return;
+        _known[c.Slot] = false;
+        if (c.StepState == Awake) return;
         // at rest it was live on every step since it came to rest, the last one too
-        if (c.StepState == AtRest) c.SeenAt = _step;
+        if (c.StepState == AtRest) _seenAt[c.Slot] = _step;
         c.StepState = Awake;
         SetBit(ref _awake, c.Slot);
     }
@@ -229,12 +260,16 @@ public sealed class PhysicsWorld : IFrameSystem
             var c = _slots[r];
             if (c == null) continue;
             _slots[w] = c; _flags[w] = _flags[r]; SetBounds(w, _bounds[r].Min, _bounds[r].Max);
+            _xf[w] = _xf[r]; _shapes[w] = _shapes[r]; _stamps[w] = _stamps[r]; _locals[w] = _locals[r]; _shapeRev[w] = _shapeRev[r];
+            _seenAt[w] = _seenAt[r]; _seenTrigger[w] = _seenTrigger[r];
+            _known[w] = _known[r]; _knownLive[w] = _knownLive[r]; _knownRev[w] = _knownRev[r];
             c.Slot = w;
             if (c.StepState == Awake) SetBit(ref _awake, w);
             w++;
         }
         Array.Clear(_slots, w, _slotCount - w);
         Array.Clear(_flags, w, _slotCount - w);
+        for (int r = w; r < _slotCount; r++) NewSlot(r, null);
         _slotCount = w;
         _slotHoles = 0;
         _listsStale = true;
@@ -306,7 +341,7 @@ public sealed class PhysicsWorld : IFrameSystem
             BodiesLookedAt = looked;
         }
         finally { Ground.EndBatch(); }
-        FindContacts();
+        FindContacts(runtime);
         SendEvents(runtime);
     }
 
@@ -317,7 +352,7 @@ public sealed class PhysicsWorld : IFrameSystem
 
     // ----- contacts -----
 
-    private void FindContacts()
+    private void FindContacts(Runtime runtime)
     {
         _contacts.Begin();
         NarrowphaseTests = 0;
@@ -328,7 +363,7 @@ public sealed class PhysicsWorld : IFrameSystem
         if (modeChanged) WakeAllColliders();
         _step++;
         if (modeChanged) { _step++; _stepMode = Broadphase; _stepCell = CellSize; }
-        LookAtAwake();
+        LookAtAwake(runtime);
 
         if (Broadphase == BroadphaseMode.BruteForce)
         {
@@ -337,7 +372,7 @@ public sealed class PhysicsWorld : IFrameSystem
             {
                 if (_flags[i] == 0) continue;
                 for (int j = i + 1; j < _slotCount; j++)
-                    if (_flags[j] != 0) Consider(_slots[i], _slots[j]);
+                    if (_flags[j] != 0) Consider(_slots[i], i, _slots[j], j);
             }
         }
         else GridPairs();
@@ -348,35 +383,47 @@ public sealed class PhysicsWorld : IFrameSystem
     /// Brings the awake colliders up to date: their volume, body, flags and bounds. One that is as it was on the last
     /// step (steady) comes to rest; the others are this step's changed ones.
     /// </summary>
-    private void LookAtAwake()
+    private void LookAtAwake(Runtime runtime)
     {
         float wideAt = MathF.Max(0.05f, CellSize) * 16f;
         _changedCount = 0;
         _changedReaching = 0;
         int looked = 0;
         if (_changed.Length < _slotCount) _changed = new int[_slots.Length];
-        int revision = -1;
+        int liveChanges = runtime.LiveChanges, revision = runtime.StructureRevision;
         for (int i = NextBit(_awake, 0, _slotCount); i >= 0; i = NextBit(_awake, i + 1, _slotCount))
         {
             var c = _slots[i];
             looked++;
-            var go = c.GameObject;
-            // IsActiveAndEnabled, without the call
-            if (!c.Enabled || c.IsDestroyed || !go.ActiveInHierarchy)
+            var t = _xf[i];
+            bool trigger, steady;
+            if (_known[i] && _knownLive[i] == liveChanges && _knownRev[i] == revision && !NeverRest)
             {
-                if (_flags[i] != 0) { _flags[i] = 0; _listsStale = true; }
-                c.StepState = Off;
-                ClearBit(_awake, i);
-                continue;
+                // live, the same trigger and body as when read in full: only the volume may have moved
+                trigger = _seenTrigger[i];
+                steady = RefreshShape(i, t) && _seenAt[i] == _step - 1;
             }
-            c.RefreshShape(go.Transform);
-            if (revision < 0) revision = go.Runtime.StructureRevision;
-            var body = c.BodyAt(revision);
-            bool trigger = c.IsTrigger;
-            bool steady = c.SeenAt == _step - 1 && c.SeenShape == c.ShapeSerial && c.SeenTrigger == trigger && c.Body == body;
-            if (c.Body != body) c.Body = body;
-            c.SeenAt = _step; c.SeenShape = c.ShapeSerial; c.SeenTrigger = trigger;
-            ref var s = ref c.Shape;
+            else
+            {
+                // IsActiveAndEnabled, without the call
+                if (!c.Enabled || c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
+                {
+                    if (_flags[i] != 0) { _flags[i] = 0; _listsStale = true; }
+                    c.StepState = Off;
+                    ClearBit(_awake, i);
+                    continue;
+                }
+                if (_shapeRev[i] != c.ShapeRevision) { _stamps[i].Clear(); _shapeRev[i] = c.ShapeRevision; _locals[i] = c.Local; }
+                bool held = RefreshShape(i, t);
+                var body = c.BodyAt(revision);
+                trigger = c.IsTrigger;
+                steady = _seenAt[i] == _step - 1 && held && _seenTrigger[i] == trigger && c.Body == body;
+                if (c.Body != body) c.Body = body;
+                _seenTrigger[i] = trigger;
+                _known[i] = true; _knownLive[i] = liveChanges; _knownRev[i] = revision;
+            }
+            _seenAt[i] = _step;
+            ref var s = ref _shapes[i];
             SetBounds(i, s.Min, s.Max);
             // false for bounds that are not finite too
             bool wide = !(s.Max.X - s.Min.X + (s.Max.Z - s.Min.Z) <= wideAt);
@@ -388,7 +435,7 @@ public sealed class PhysicsWorld : IFrameSystem
                 _flags[i] = (byte)(f | SteadyFlag);
                 c.StepState = AtRest;
                 ClearBit(_awake, i);
-                c.Transform.HoldSleepers();
+                t.HoldSleepers();
             }
             else
             {
@@ -398,6 +445,20 @@ public sealed class PhysicsWorld : IFrameSystem
             }
         }
         CollidersLookedAt = looked;
+    }
+
+    /// <summary>
+    /// Brings the volume of the collider in slot i up to date under its transform t: true when it holds as it was (the
+    /// transforms and the settings as they were), else it is worked out again from the settings kept.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool RefreshShape(int i, Transform t)
+    {
+        ref var stamp = ref _stamps[i];
+        if (stamp.Holds(t)) return true;
+        _shapes[i] = _locals[i].In(t);
+        stamp.Take(t);
+        return false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -467,7 +528,8 @@ public sealed class PhysicsWorld : IFrameSystem
         _listsStale = false;
     }
 
-    private void Consider(Collider a, Collider b)
+    /// <summary>The pair of live colliders a in slot i and b in slot j, a's volume first in the overlap test.</summary>
+    private void Consider(Collider a, int i, Collider b, int j)
     {
         if (!a.IsTrigger && !b.IsTrigger) return;
         var ba = a.Body; var bb = b.Body;
@@ -475,7 +537,7 @@ public sealed class PhysicsWorld : IFrameSystem
         if (ba == bb) return;
         if (a.GameObject == b.GameObject) return;
         NarrowphaseTests++;
-        if (!ShapeOverlap.Test(a.Shape, b.Shape)) return;
+        if (!ShapeOverlap.Test(_shapes[i], _shapes[j])) return;
         _contacts.Add(a, a.Id, a.LiveSerial, b, b.Id, b.LiveSerial);
     }
 
@@ -713,14 +775,15 @@ public sealed class PhysicsWorld : IFrameSystem
     /// </summary>
     private void Consider(int i, int j)
     {
-        var a = _slots[i]; var b = _slots[j];
-        if (a.Shape.Kind == ShapeKind.Rounded && b.Shape.Kind == ShapeKind.Rounded)
+        bool swap;
+        if (_shapes[i].Kind == ShapeKind.Rounded && _shapes[j].Kind == ShapeKind.Rounded)
         {
             bool largeA = LargerThanCells(i), largeB = LargerThanCells(j);
-            if (largeA != largeB ? largeB : j < i) (a, b) = (b, a);
+            swap = largeA != largeB ? largeB : j < i;
         }
-        else if (j < i) (a, b) = (b, a);
-        Consider(a, b);
+        else swap = j < i;
+        if (swap) Consider(_slots[j], j, _slots[i], i);
+        else Consider(_slots[i], i, _slots[j], j);
     }
 
     private bool LargerThanCells(int i)
@@ -794,7 +857,8 @@ public sealed class PhysicsWorld : IFrameSystem
                 {
                     if (StaysQuiet(pair.QuietA, b) && StaysQuiet(pair.QuietB, a)) continue;
                 }
-                else if (a.Listeners.HearsStayFrom(revision, a.Body, out var fromA) && b.Listeners.HearsStayFrom(revision, b.Body, out var fromB))
+                else if (a.Listeners.Renew(a, a.Body, revision) && a.Listeners.HearsStayFrom(revision, a.Body, out var fromA)
+                    && b.Listeners.Renew(b, b.Body, revision) && b.Listeners.HearsStayFrom(revision, b.Body, out var fromB))
                 {
                     pair.QuietAt = revision; pair.QuietA = fromA; pair.QuietB = fromB;
                     if (StaysQuiet(fromA, b) && StaysQuiet(fromB, a)) continue;
@@ -808,9 +872,9 @@ public sealed class PhysicsWorld : IFrameSystem
                 TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Enter, ref a.Listeners);
                 TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Enter, ref b.Listeners);
             }
-            if (!a.Listeners.SkipsStay(runtime.StructureRevision, a.Body, b))
+            if (!a.Listeners.Renew(a, a.Body, runtime.StructureRevision) || !a.Listeners.SkipsStay(runtime.StructureRevision, a.Body, b))
                 TriggerEvents.Send(runtime, a, a.Body, b, TriggerCall.Stay, ref a.Listeners);
-            if (!b.Listeners.SkipsStay(runtime.StructureRevision, b.Body, a))
+            if (!b.Listeners.Renew(b, b.Body, runtime.StructureRevision) || !b.Listeners.SkipsStay(runtime.StructureRevision, b.Body, a))
                 TriggerEvents.Send(runtime, b, b.Body, a, TriggerCall.Stay, ref b.Listeners);
         }
     }

@@ -32,7 +32,7 @@ internal static class TriggerEvents
     public static void Send(Runtime runtime, Behaviour self, Component body, Behaviour other, TriggerCall call, ref TriggerListeners listeners)
     {
         int revision = runtime.StructureRevision;
-        if (!listeners.Holds(revision, body)) listeners.Take(self, body, revision);
+        if (!listeners.Renew(self, body, revision)) listeners.Take(self, body, revision);
         // nobody on either object takes this callback
         if ((listeners.Calls & (1 << (int)call)) == 0) return;
         listeners.SendTo(runtime, self.GameObject, false, other, call, revision);
@@ -134,6 +134,8 @@ public sealed class OnlyFromTagAttribute(string tag) : Attribute
 /// <summary>
 /// The scripts that take a trigger callback on a collider's object and on its body's object, for one structure
 /// revision of the runtime and one body: while neither changes, the components of both objects are the same.
+/// When the revision moved on (some object somewhere got or lost a component, or a parent), the lists still hold
+/// while both objects have just the components they had when the lists were made.
 /// Kept in the collider itself, so that a collider makes no garbage on its first contact unless it has such scripts.
 /// </summary>
 internal struct TriggerListeners
@@ -141,6 +143,10 @@ internal struct TriggerListeners
     private struct Entry { public Script Script; public int Place, Calls; public string[] OnlyFrom; }
 
     private Entry[] _entries;
+    // every component of self's object, then of the body's object, when the lists were made; kept only when some
+    // script takes a callback, so that a collider whose objects have none makes no garbage (it just lists them again)
+    private Component[] _seen;
+    private bool _seenKept;
     private int _own, _carrier, _ownComponents, _carrierComponents;
     private int _revision;
     private Component _body;
@@ -153,6 +159,31 @@ internal struct TriggerListeners
     private bool _stayFiltered;
 
     public readonly bool Holds(int revision, Component body) => _taken && _revision == revision && _body == body;
+
+    /// <summary>
+    /// True when the lists hold for this revision and body, made so when they were made for this body at an earlier
+    /// revision and self's object and the body's hold the same components, in the same order, as then.
+    /// </summary>
+    public bool Renew(Behaviour self, Component body, int revision)
+    {
+        if (_revision == revision) return _taken && _body == body;
+        if (!_taken || !_seenKept || _body != body) return false;
+        bool carrier = body != null && !body.IsDestroyed && body.GameObject != self.GameObject;
+        if (carrier != HasCarrier || !Same(self.GameObject, 0, _ownComponents)) return false;
+        if (carrier && !Same(body.GameObject, _ownComponents, _carrierComponents)) return false;
+        _revision = revision;
+        return true;
+    }
+
+    private readonly bool Same(GameObject go, int from, int count)
+    {
+        var comps = go.Components;
+        if (comps.Count != count) return false;
+        var seen = _seen;
+        for (int i = 0; i < count; i++)
+            if ((object)comps[i] != seen[from + i]) return false;
+        return true;
+    }
 
     /// <summary>True when the lists hold for this revision and body and no listed script takes the callback: sending it does nothing.</summary>
     public readonly bool Skips(int revision, Component body, TriggerCall call) => (Calls & (1 << (int)call)) == 0 && Holds(revision, body);
@@ -184,11 +215,21 @@ internal struct TriggerListeners
     {
         _entries ??= Array.Empty<Entry>();
         Array.Clear(_entries, 0, _own + _carrier);
+        if (_seenKept) Array.Clear(_seen, 0, _ownComponents + _carrierComponents);
+        _seenKept = false;
         _own = _carrier = 0;
         Calls = 0;
         _ownComponents = List(self.GameObject, ref _own);
         HasCarrier = body != null && !body.IsDestroyed && body.GameObject != self.GameObject;
         _carrierComponents = HasCarrier ? List(body.GameObject, ref _carrier) : 0;
+        if (Calls != 0)
+        {
+            int seen = _ownComponents + _carrierComponents;
+            if (_seen == null || _seen.Length < seen) _seen = new Component[Math.Max(8, seen * 2)];
+            Keep(self.GameObject, 0);
+            if (HasCarrier) Keep(body.GameObject, _ownComponents);
+            _seenKept = true;
+        }
         _stayOnlyFrom = null;
         _stayFiltered = false;
         int stay = 1 << (int)TriggerCall.Stay;
@@ -205,6 +246,12 @@ internal struct TriggerListeners
         _revision = revision;
         _body = body;
         _taken = true;
+    }
+
+    private readonly void Keep(GameObject go, int from)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) _seen[from + i] = comps[i];
     }
 
     private int List(GameObject go, ref int count)
