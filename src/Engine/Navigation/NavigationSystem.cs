@@ -63,88 +63,6 @@ public sealed class NavigationSystem : IFrameSystem
     private NavAgent[] _joined = new NavAgent[64];
     private Transform[] _joinedTf = new Transform[64];
     private int _joinedCount, _liveVersion, _joinedVersion = -1;
-    // what a step reads of each agent that takes part, by its place in _joined: copied when the list is made and
-    // whenever a setting changes, so that the gather does not reach into every agent object; the velocity and
-    // the square of ground are kept here alone while the agent takes part, and handed back to it when it leaves
-    private AgentCopy[] _copies = new AgentCopy[64];
-
-    private struct AgentCopy
-    {
-        public Vector4 Square;
-        public Vector2 Dest, Vel;
-        public float Speed, Accel, Angular, Stopping, Radius, Weight, SquareHeight;
-        public int SquareRevision;
-        public GroundMap SquareMap;
-        public bool Turning, Goes;
-    }
-
-    /// <summary>The agent's place in the list, -1 where it takes no part (one that left keeps its old slot until the list is made again).</summary>
-    private int PlaceOf(NavAgent a)
-    {
-        int k = a.JoinSlot - 1;
-        return k >= 0 && k < _joinedCount && _joined[k] == a ? k : -1;
-    }
-
-    /// <summary>An agent in the list changed a setting.</summary>
-    internal void Refresh(NavAgent a)
-    {
-        int k = PlaceOf(a);
-        if (k >= 0) CopySettings(a, ref _copies[k]);
-    }
-
-    /// <summary>The agent's velocity of the last step.</summary>
-    internal Vector3 VelocityOf(NavAgent a)
-    {
-        int k = PlaceOf(a);
-        if (k < 0) return a.CurrentVelocity;
-        var v = _copies[k].Vel;
-        return new Vector3(v.X, 0, v.Y);
-    }
-
-    /// <summary>The agent's velocity was set to none from outside a step.</summary>
-    internal void Stilled(NavAgent a)
-    {
-        int k = PlaceOf(a);
-        if (k >= 0) _copies[k].Vel = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
-    }
-
-    private static void Join(NavAgent a, ref AgentCopy c)
-    {
-        c.SquareMap = a.SquareMap;
-        c.SquareRevision = a.SquareRevision;
-        c.Square = a.Square;
-        c.SquareHeight = a.SquareHeight;
-        c.Vel = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
-        CopySettings(a, ref c);
-    }
-
-    /// <summary>An agent leaves the list: what was kept only here goes back to it.</summary>
-    private void Leave(int k)
-    {
-        var a = _joined[k];
-        if (a == null || a.JoinSlot != k + 1) return;
-        ref var c = ref _copies[k];
-        a.CurrentVelocity = new Vector3(c.Vel.X, 0, c.Vel.Y);
-        a.SquareMap = c.SquareMap;
-        a.SquareRevision = c.SquareRevision;
-        a.Square = c.Square;
-        a.SquareHeight = c.SquareHeight;
-        a.JoinSlot = 0;
-    }
-
-    private static void CopySettings(NavAgent a, ref AgentCopy c)
-    {
-        c.Turning = a.UpdateRotation;
-        c.Angular = a.AngularSpeed;
-        c.Radius = a.Radius;
-        var dest = a.Destination;
-        c.Dest = new Vector2(dest.X, dest.Z);
-        c.Goes = a.HasDestination && !a.IsStopped;
-        c.Speed = a.Speed;
-        c.Accel = a.Acceleration;
-        c.Stopping = a.StoppingDistance;
-        c.Weight = a.SeparationWeight;
-    }
     // two live agents on one object (found with _seen when the live agents are gathered anew)
     private bool _sharedObjects;
     private readonly HashSet<GameObject> _seen = new();
@@ -191,9 +109,7 @@ public sealed class NavigationSystem : IFrameSystem
 
     public void SceneUnloaded(Runtime runtime)
     {
-        for (int k = 0; k < _joinedCount; k++) Leave(k);
-        _joinedCount = 0;
-        Array.Clear(_joined); Array.Clear(_copies); Array.Clear(_joinedTf);
+        Array.Clear(_joined); Array.Clear(_joinedTf);
         _chains.Begin();
         _slotCount = 0;
         _joinedVersion = _liveVersion - 1;
@@ -220,7 +136,7 @@ public sealed class NavigationSystem : IFrameSystem
         Array.Resize(ref _speed, size); Array.Resize(ref _accel, size); Array.Resize(ref _stopping, size); Array.Resize(ref _weight, size);
         Array.Resize(ref _slot, size); Array.Resize(ref _nextSlot, size);
         Array.Resize(ref _towards, size); Array.Resize(ref _desired, size); Array.Resize(ref _pairPos, size); Array.Resize(ref _blocked, size);
-        Array.Resize(ref _joined, size); Array.Resize(ref _copies, size); Array.Resize(ref _groundAt, size); Array.Resize(ref _square, size); Array.Resize(ref _squareHeight, size); Array.Resize(ref _groundOk, size); Array.Resize(ref _chainOf, size);
+        Array.Resize(ref _joined, size); Array.Resize(ref _groundAt, size); Array.Resize(ref _square, size); Array.Resize(ref _squareHeight, size); Array.Resize(ref _groundOk, size); Array.Resize(ref _chainOf, size);
         Array.Resize(ref _joinedTf, size); Array.Resize(ref _turning, size); Array.Resize(ref _turns, size); Array.Resize(ref _angular, size);
         Array.Resize(ref _to, size); Array.Resize(ref _rot, size); Array.Resize(ref _localTurn, size); Array.Resize(ref _from, size); Array.Resize(ref _cos, size);
     }
@@ -276,18 +192,12 @@ public sealed class NavigationSystem : IFrameSystem
         var joined = _joined;
         if (_joinedVersion != _liveVersion)
         {
-            for (int k = 0; k < _joinedCount; k++) Leave(k);
             int n = 0;
             foreach (var a in CollectionsMarshal.AsSpan(agents))
                 if (a.IsActiveAndEnabled) joined[n++] = a;
-            if (n < _joinedCount) { Array.Clear(joined, n, _joinedCount - n); Array.Clear(_joinedTf, n, _joinedCount - n); Array.Clear(_copies, n, _joinedCount - n); }
+            if (n < _joinedCount) { Array.Clear(joined, n, _joinedCount - n); Array.Clear(_joinedTf, n, _joinedCount - n); }
             _joinedCount = n;
-            for (int k = 0; k < n; k++)
-            {
-                _joinedTf[k] = joined[k].Transform;
-                joined[k].JoinSlot = k + 1;
-                Join(joined[k], ref _copies[k]);
-            }
+            for (int k = 0; k < n; k++) _joinedTf[k] = joined[k].Transform;
             _sharedObjects = false;
             _seen.Clear();
             for (int k = 0; k < n; k++) _sharedObjects |= !_seen.Add(joined[k].GameObject);
@@ -305,18 +215,18 @@ public sealed class NavigationSystem : IFrameSystem
         var src = _src; var turning = _turning; var localTurn = _localTurn; var angular = _angular; var chainOf = _chainOf;
         var groundOk = _groundOk; var square = _square; var squareHeight = _squareHeight; var pos = _pos; var ys = _y; var vel = _vel;
         var radii = _radius; var dests = _dest; var going = _going; var goingBits = _goingBits; var speeds = _speed; var accels = _accel;
-        var stopping = _stopping; var weights = _weight; var slots = _slot; var chains = _chains; var copies = _copies;
+        var stopping = _stopping; var weights = _weight; var slots = _slot; var chains = _chains;
         int groundRevision = ground?.Revision ?? 0;
         for (int k = 0; k < live; k++)
         {
-            ref var a = ref copies[k];
+            var a = joined[k];
             var t = joinedTf[k];
             int i = sorted ? slots[_count] : _count;
             _count++;
             src[i] = k;
-            turning[i] = a.Turning;
+            turning[i] = a.UpdateRotation;
             localTurn[i] = t.LocalRotation;
-            angular[i] = a.Angular;
+            angular[i] = a.AngularSpeed;
             int chain = chains.Of(t.Parent);
             chainOf[i] = chain;
             var p = chain == ParentChains.NoParent ? t.LocalPosition : chains.WorldPosition(chain, t);
@@ -326,18 +236,19 @@ public sealed class NavigationSystem : IFrameSystem
             squareHeight[i] = a.SquareHeight;
             pos[i] = new Vector2(p.X, p.Z);
             ys[i] = p.Y;
-            vel[i] = a.Vel;
+            vel[i] = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
             float radius = MathF.Max(0.01f, a.Radius);
             radii[i] = radius;
-            dests[i] = a.Dest;
-            bool goes = a.Goes;
+            var dest = a.Destination;
+            dests[i] = new Vector2(dest.X, dest.Z);
+            bool goes = a.HasDestination && !a.IsStopped;
             going[i] = goes;
             goingBits[i] = goes ? AllBits : 0f;
             float speed = a.Speed;
             speeds[i] = speed;
-            accels[i] = a.Accel;
-            stopping[i] = a.Stopping;
-            weights[i] = a.Weight;
+            accels[i] = a.Acceleration;
+            stopping[i] = a.StoppingDistance;
+            weights[i] = a.SeparationWeight;
             if (radius > maxRadius) maxRadius = radius;
             if (speed > maxSpeed) maxSpeed = speed;
         }
@@ -503,16 +414,17 @@ public sealed class NavigationSystem : IFrameSystem
         ref float toY = ref Unsafe.Add(ref rows, ToY * cap), toW = ref Unsafe.Add(ref rows, ToW * cap);
         ref float nx = ref Unsafe.Add(ref rows, Nx * cap), ny = ref Unsafe.Add(ref rows, Ny * cap);
         ref float nz = ref Unsafe.Add(ref rows, Nz * cap), nw = ref Unsafe.Add(ref rows, Nw * cap);
-        var vel = _vel; var turns = _turns; var chainOf = _chainOf; var src = _src; var tf = _joinedTf;
+        var vel = _vel; var turns = _turns; var chainOf = _chainOf; var src = _src; var joined = _joined; var tf = _joinedTf;
         for (int i = 0; i < count; i++)
         {
+            var a = joined[src[i]];
             var t = tf[src[i]];
             var p3 = new Vector3(_pos[i].X, _y[i], _pos[i].Y);
             int chain = chainOf[i];
             var v = vel[i];
             // the steering velocity carries over; pushes from the overlap pass do not build up speed
-            _copies[src[i]].Vel = v;
-            KeepSquare(i);
+            a.CurrentVelocity = new Vector3(v.X, 0, v.Y);
+            KeepSquare(a, i);
             // the new place and turn set together where both are local values, else one after the other
             Vector3 local = p3;
             bool localPlace = chain == ParentChains.NoParent || _chains.TryLocalPosition(chain, p3, out local);
@@ -788,14 +700,13 @@ public sealed class NavigationSystem : IFrameSystem
     }
 
     /// <summary>The agent keeps its square of even ground for the next step, with the ground it belongs to.</summary>
-    private void KeepSquare(int i)
+    private void KeepSquare(NavAgent a, int i)
     {
-        ref var c = ref _copies[_src[i]];
         // mostly the same ground as the step before: not written again, which spares the store of a reference
-        if (!ReferenceEquals(c.SquareMap, _stepGround)) c.SquareMap = _stepGround;
-        c.SquareRevision = _stepGround?.Revision ?? 0;
-        c.Square = _square[i];
-        c.SquareHeight = _squareHeight[i];
+        if (!ReferenceEquals(a.SquareMap, _stepGround)) a.SquareMap = _stepGround;
+        a.SquareRevision = _stepGround?.Revision ?? 0;
+        a.Square = _square[i];
+        a.SquareHeight = _squareHeight[i];
     }
 
     /// <summary>The write back agent after agent, each turn read right before it is written.</summary>
@@ -804,13 +715,14 @@ public sealed class NavigationSystem : IFrameSystem
         float lastTurn = float.NaN, wholeTurnCos = 2f;
         for (int i = 0; i < _count; i++)
         {
+            var a = _joined[_src[i]];
             var p3 = new Vector3(_pos[i].X, _y[i], _pos[i].Y);
             var t = _joinedTf[_src[i]];
             int chain = _chainOf[i];
             if (chain == ParentChains.NoParent) t.LocalPosition = p3;
             else _chains.SetWorldPosition(chain, t, p3);
-            _copies[_src[i]].Vel = _vel[i];
-            KeepSquare(i);
+            a.CurrentVelocity = new Vector3(_vel[i].X, 0, _vel[i].Y);
+            KeepSquare(a, i);
             var face = new Vector3(_vel[i].X, 0, _vel[i].Y);
             if (!_turning[i] || face.LengthSquared() <= 0.01f) continue;
             var to = Maths.YawTowards(face.X, face.Z);
