@@ -29,7 +29,6 @@ internal sealed class CellGrid2D
     /// <summary>The point at each sorted place, from the last build: points cell by cell, row by row.</summary>
     public ReadOnlySpan<int> Order(int count) => _order.AsSpan(0, count);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(Vector2[] points, int count, float cellSize)
     {
         // room past the last place for the four candidates the pair search reads at a time
@@ -105,7 +104,6 @@ internal sealed class CellGrid2D
     /// point indices with the first lower. Each sorted place looks only forwards: the rest of its own
     /// cell and the next cell of its row, then the three cells of the next row.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Pairs(float cutoff, ref int[] first, ref int[] second, out int count)
     {
         float cut2 = cutoff * cutoff;

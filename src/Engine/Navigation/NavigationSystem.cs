@@ -141,9 +141,6 @@ public sealed class NavigationSystem : IFrameSystem
         Array.Resize(ref _to, size); Array.Resize(ref _rot, size); Array.Resize(ref _localTurn, size); Array.Resize(ref _from, size); Array.Resize(ref _cos, size);
     }
 
-    // the step and its passes are compiled fully optimized at once (marked so, one by one): a stage's first
-    // seconds would otherwise run them unoptimized, then instrumented, while a crowd already walks
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StepAgents(float dt, GroundMap ground)
     {
         Gather(ground, out float maxRadius, out float maxSpeed, out bool sorted);
@@ -184,7 +181,6 @@ public sealed class NavigationSystem : IFrameSystem
     }
 
     /// <summary>Each live agent's place and settings into the arrays, in the slot the grid's order gives it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Gather(GroundMap ground, out float maxRadius, out float maxSpeed, out bool sorted)
     {
         var agents = _members.Items;
@@ -255,7 +251,6 @@ public sealed class NavigationSystem : IFrameSystem
     }
 
     /// <summary>The velocity each agent wants towards its destination, from the positions at the start of the step.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Steer()
     {
         int count = _count, i = 0;
@@ -330,7 +325,6 @@ public sealed class NavigationSystem : IFrameSystem
         Vector256.ConditionalSelect(Vector256.GreaterThan(v, least), v, Vector256.ConditionalSelect(Vector256.Equals(v, v), least, v));
 
     /// <summary>The wanted velocity with the neighbours' push, reached within the acceleration, and the move it makes.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Accelerate(float dt)
     {
         int count = _count, i = 0;
@@ -400,7 +394,6 @@ public sealed class NavigationSystem : IFrameSystem
         Vector256.Shuffle(Vector128.LoadUnsafe(ref values, (nuint)i).ToVector256Unsafe(), Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3));
 
     /// <summary>The places (on the ground by now), velocities and turns back into the agents and their transforms.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteBack(float dt)
     {
         // two agents on one object: the second turns from where the first left it
@@ -467,7 +460,6 @@ public sealed class NavigationSystem : IFrameSystem
     /// <see cref="Quaternion.Dot"/> and <see cref="TurnWithCos"/> work out for one agent; a turn that is neither
     /// all the way nor whole is worked out agent by agent.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TurnAll(float dt)
     {
         int count = _count, padded = (count + 7) & ~7;
@@ -873,7 +865,6 @@ public sealed class NavigationSystem : IFrameSystem
     }
 
     /// <summary>Next step, each agent takes the slot of its place in the grid's order from this step.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void NextSlots(bool sorted)
     {
         var order = _grid.Order(_count);
@@ -882,7 +873,6 @@ public sealed class NavigationSystem : IFrameSystem
         _slotCount = _count;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ClampAll(GroundMap ground)
     {
         var pos = _pos; var y = _y; var at = _groundAt; var ok = _groundOk; var square = _square; var squareHeight = _squareHeight;
@@ -915,7 +905,6 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>Searches for neighbour pairs so far: one a step, and one more for each overlap pass that moved too far from the last.</summary>
     internal int PairSearches { get; private set; }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindPairs(float reach, bool grid)
     {
         PairSearches++;
@@ -944,7 +933,6 @@ public sealed class NavigationSystem : IFrameSystem
     /// the squared moves is the same number in whatever order they are compared (and a NaN, if there is
     /// one, fails the test it goes into either way).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float MaxMoveSincePairs()
     {
         int count = _count, i = 0;
@@ -982,7 +970,6 @@ public sealed class NavigationSystem : IFrameSystem
     /// distances, strengths, directions and how much each agent is held back of eight pairs at a time (each lane
     /// the very sums of a pair worked out alone); then the pushes added up pair by pair in the list's order.
     /// </remarks>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PushPairs()
     {
         int pairs = _pairCount;
@@ -1063,7 +1050,6 @@ public sealed class NavigationSystem : IFrameSystem
     }
 
     /// <summary>The way each pair's agents head, into the lists, padded to a whole eight.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherHeadings(int pairs)
     {
         ref int pairA = ref MemoryMarshal.GetArrayDataReference(_pairA);
@@ -1087,7 +1073,6 @@ public sealed class NavigationSystem : IFrameSystem
     /// Each pair's offset (first agent less second) and combined radii into the lists, padded to a whole eight, and at
     /// the first look after a pair search, when asked, the ways the agents head; true where those were gathered.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool GatherPairs(int pairs, bool headings = false)
     {
         if (_pairDx.Length < pairs + 8)
@@ -1179,7 +1164,6 @@ public sealed class NavigationSystem : IFrameSystem
     }
 
     /// <summary>The overlap pass: every overlapping pair pushed half apart, the pairs' distances looked at eight at a time.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SeparatePairs()
     {
         int pairs = _pairCount;
