@@ -3,9 +3,8 @@ using System.Numerics;
 namespace Headcount.Engine.Tests;
 
 /// <summary>
-/// A navigation step reads its agents' settings from copies it keeps as they are set: agents whose settings,
-/// destinations and velocities change while they stay in the step must move exactly as when every setting
-/// is read from the agents afresh.
+/// Agents whose settings, destinations and velocities change while they stay in the navigation's list must move
+/// exactly as when the list is made again, and every setting read from the agents afresh, in each step.
 /// </summary>
 public class NavigationSettingsTests
 {

@@ -25,43 +25,33 @@ public sealed class NavAgent : Behaviour
     [NonCopied] internal int SquareRevision;
     [NonCopied] internal Vector4 Square;
     [NonCopied] internal float SquareHeight;
-    // 1 + the agent's place in its navigation's list of the agents that take part, 0 while it takes none:
-    // its settings are copied there as they are set, so that a step does not read them from the agent
-    [NonCopied] internal int JoinSlot;
     private Vector3 _destination;
     private bool _hasDestination;
-    private float _speed = 3.5f, _acceleration = 8f, _angularSpeed = 720f, _stoppingDistance, _radius = 0.5f, _separationWeight = 1f;
-    private bool _updateRotation = true, _isStopped;
 
-    public float Speed { get => _speed; set { _speed = value; Changed(); } }
-    public float Acceleration { get => _acceleration; set { _acceleration = value; Changed(); } }
+    public float Speed { get; set; } = 3.5f;
+    public float Acceleration { get; set; } = 8f;
     /// <summary>Degrees per second.</summary>
-    public float AngularSpeed { get => _angularSpeed; set { _angularSpeed = value; Changed(); } }
-    public float StoppingDistance { get => _stoppingDistance; set { _stoppingDistance = value; Changed(); } }
-    public float Radius { get => _radius; set { _radius = value; Changed(); } }
+    public float AngularSpeed { get; set; } = 720f;
+    public float StoppingDistance { get; set; }
+    public float Radius { get; set; } = 0.5f;
     /// <summary>How strongly neighbours push each other apart while steering (0 turns the push off; overlaps are still resolved).</summary>
-    public float SeparationWeight { get => _separationWeight; set { _separationWeight = value; Changed(); } }
+    public float SeparationWeight { get; set; } = 1f;
     /// <summary>Turn the object to face its motion.</summary>
-    public bool UpdateRotation { get => _updateRotation; set { _updateRotation = value; Changed(); } }
+    public bool UpdateRotation { get; set; } = true;
     /// <summary>Brakes to a stop and holds its place while true.</summary>
-    public bool IsStopped { get => _isStopped; set { _isStopped = value; Changed(); } }
+    public bool IsStopped { get; set; }
 
     public Vector3 Destination
     {
         get => _destination;
-        set { _destination = value; _hasDestination = true; Changed(); }
+        set { _destination = value; _hasDestination = true; }
     }
 
     public bool HasDestination => _hasDestination;
 
     public void SetDestination(Vector3 target) => Destination = target;
 
-    public void ResetDestination() { _hasDestination = false; Changed(); }
-
-    private void Changed()
-    {
-        if (JoinSlot != 0) System.Refresh(this);
-    }
+    public void ResetDestination() => _hasDestination = false;
 
     /// <summary>World velocity of the last step.</summary>
     public Vector3 Velocity => CurrentVelocity;
@@ -83,7 +73,6 @@ public sealed class NavAgent : Behaviour
         var ground = Runtime.GetSystem<PhysicsWorld>()?.Ground;
         Transform.Position = ground == null || ground.IsEmpty ? position : ground.Clamp(position);
         CurrentVelocity = Vector3.Zero;
-        Changed();
     }
 
     protected internal override void OnAttached()
@@ -103,7 +92,7 @@ public sealed class NavAgent : Behaviour
 
     internal override void LiveChanged(bool live)
     {
-        if (!live) { CurrentVelocity = Vector3.Zero; Changed(); }
+        if (!live) CurrentVelocity = Vector3.Zero;
         System?.LiveChanged();
     }
 }

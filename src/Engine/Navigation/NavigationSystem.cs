@@ -63,46 +63,6 @@ public sealed class NavigationSystem : IFrameSystem
     private NavAgent[] _joined = new NavAgent[64];
     private Transform[] _joinedTf = new Transform[64];
     private int _joinedCount, _liveVersion, _joinedVersion = -1;
-    // what a step reads of each agent that takes part, by its place in _joined: copied when the list is made and
-    // whenever a setting changes, so that the gather does not reach into every agent object
-    private AgentCopy[] _copies = new AgentCopy[64];
-
-    private struct AgentCopy
-    {
-        public Vector4 Square;
-        public Vector2 Dest, Vel;
-        public float Speed, Accel, Angular, Stopping, Radius, Weight, SquareHeight;
-        public int SquareRevision;
-        public GroundMap SquareMap;
-        public bool Turning, Goes;
-    }
-
-    /// <summary>An agent in the list changed a setting (or its velocity was set from outside a step).</summary>
-    internal void Refresh(NavAgent a)
-    {
-        // only into the agent's own place: one that left the list keeps its old slot until the list is made again
-        int k = a.JoinSlot - 1;
-        if (k < _joinedCount && _joined[k] == a) Copy(a, ref _copies[k]);
-    }
-
-    private static void Copy(NavAgent a, ref AgentCopy c)
-    {
-        c.Turning = a.UpdateRotation;
-        c.Angular = a.AngularSpeed;
-        c.SquareMap = a.SquareMap;
-        c.SquareRevision = a.SquareRevision;
-        c.Square = a.Square;
-        c.SquareHeight = a.SquareHeight;
-        c.Vel = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
-        c.Radius = a.Radius;
-        var dest = a.Destination;
-        c.Dest = new Vector2(dest.X, dest.Z);
-        c.Goes = a.HasDestination && !a.IsStopped;
-        c.Speed = a.Speed;
-        c.Accel = a.Acceleration;
-        c.Stopping = a.StoppingDistance;
-        c.Weight = a.SeparationWeight;
-    }
     // two live agents on one object (found with _seen when the live agents are gathered anew)
     private bool _sharedObjects;
     private readonly HashSet<GameObject> _seen = new();
@@ -149,9 +109,7 @@ public sealed class NavigationSystem : IFrameSystem
 
     public void SceneUnloaded(Runtime runtime)
     {
-        for (int k = 0; k < _joinedCount; k++) if (_joined[k] != null && _joined[k].JoinSlot == k + 1) _joined[k].JoinSlot = 0;
-        _joinedCount = 0;
-        Array.Clear(_joined); Array.Clear(_copies); Array.Clear(_joinedTf);
+        Array.Clear(_joined); Array.Clear(_joinedTf);
         _chains.Begin();
         _slotCount = 0;
         _joinedVersion = _liveVersion - 1;
@@ -178,7 +136,7 @@ public sealed class NavigationSystem : IFrameSystem
         Array.Resize(ref _speed, size); Array.Resize(ref _accel, size); Array.Resize(ref _stopping, size); Array.Resize(ref _weight, size);
         Array.Resize(ref _slot, size); Array.Resize(ref _nextSlot, size);
         Array.Resize(ref _towards, size); Array.Resize(ref _desired, size); Array.Resize(ref _pairPos, size); Array.Resize(ref _blocked, size);
-        Array.Resize(ref _joined, size); Array.Resize(ref _copies, size); Array.Resize(ref _groundAt, size); Array.Resize(ref _square, size); Array.Resize(ref _squareHeight, size); Array.Resize(ref _groundOk, size); Array.Resize(ref _chainOf, size);
+        Array.Resize(ref _joined, size); Array.Resize(ref _groundAt, size); Array.Resize(ref _square, size); Array.Resize(ref _squareHeight, size); Array.Resize(ref _groundOk, size); Array.Resize(ref _chainOf, size);
         Array.Resize(ref _joinedTf, size); Array.Resize(ref _turning, size); Array.Resize(ref _turns, size); Array.Resize(ref _angular, size);
         Array.Resize(ref _to, size); Array.Resize(ref _rot, size); Array.Resize(ref _localTurn, size); Array.Resize(ref _from, size); Array.Resize(ref _cos, size);
     }
@@ -230,18 +188,12 @@ public sealed class NavigationSystem : IFrameSystem
         var joined = _joined;
         if (_joinedVersion != _liveVersion)
         {
-            for (int k = 0; k < _joinedCount; k++) if (joined[k] != null && joined[k].JoinSlot == k + 1) joined[k].JoinSlot = 0;
             int n = 0;
             foreach (var a in CollectionsMarshal.AsSpan(agents))
                 if (a.IsActiveAndEnabled) joined[n++] = a;
-            if (n < _joinedCount) { Array.Clear(joined, n, _joinedCount - n); Array.Clear(_joinedTf, n, _joinedCount - n); Array.Clear(_copies, n, _joinedCount - n); }
+            if (n < _joinedCount) { Array.Clear(joined, n, _joinedCount - n); Array.Clear(_joinedTf, n, _joinedCount - n); }
             _joinedCount = n;
-            for (int k = 0; k < n; k++)
-            {
-                _joinedTf[k] = joined[k].Transform;
-                joined[k].JoinSlot = k + 1;
-                Copy(joined[k], ref _copies[k]);
-            }
+            for (int k = 0; k < n; k++) _joinedTf[k] = joined[k].Transform;
             _sharedObjects = false;
             _seen.Clear();
             for (int k = 0; k < n; k++) _sharedObjects |= !_seen.Add(joined[k].GameObject);
@@ -259,18 +211,18 @@ public sealed class NavigationSystem : IFrameSystem
         var src = _src; var turning = _turning; var localTurn = _localTurn; var angular = _angular; var chainOf = _chainOf;
         var groundOk = _groundOk; var square = _square; var squareHeight = _squareHeight; var pos = _pos; var ys = _y; var vel = _vel;
         var radii = _radius; var dests = _dest; var going = _going; var goingBits = _goingBits; var speeds = _speed; var accels = _accel;
-        var stopping = _stopping; var weights = _weight; var slots = _slot; var chains = _chains; var copies = _copies;
+        var stopping = _stopping; var weights = _weight; var slots = _slot; var chains = _chains;
         int groundRevision = ground?.Revision ?? 0;
         for (int k = 0; k < live; k++)
         {
-            ref var a = ref copies[k];
+            var a = joined[k];
             var t = joinedTf[k];
             int i = sorted ? slots[_count] : _count;
             _count++;
             src[i] = k;
-            turning[i] = a.Turning;
+            turning[i] = a.UpdateRotation;
             localTurn[i] = t.LocalRotation;
-            angular[i] = a.Angular;
+            angular[i] = a.AngularSpeed;
             int chain = chains.Of(t.Parent);
             chainOf[i] = chain;
             var p = chain == ParentChains.NoParent ? t.LocalPosition : chains.WorldPosition(chain, t);
@@ -280,18 +232,19 @@ public sealed class NavigationSystem : IFrameSystem
             squareHeight[i] = a.SquareHeight;
             pos[i] = new Vector2(p.X, p.Z);
             ys[i] = p.Y;
-            vel[i] = a.Vel;
+            vel[i] = new Vector2(a.CurrentVelocity.X, a.CurrentVelocity.Z);
             float radius = MathF.Max(0.01f, a.Radius);
             radii[i] = radius;
-            dests[i] = a.Dest;
-            bool goes = a.Goes;
+            var dest = a.Destination;
+            dests[i] = new Vector2(dest.X, dest.Z);
+            bool goes = a.HasDestination && !a.IsStopped;
             going[i] = goes;
             goingBits[i] = goes ? AllBits : 0f;
             float speed = a.Speed;
             speeds[i] = speed;
-            accels[i] = a.Accel;
-            stopping[i] = a.Stopping;
-            weights[i] = a.Weight;
+            accels[i] = a.Acceleration;
+            stopping[i] = a.StoppingDistance;
+            weights[i] = a.SeparationWeight;
             if (radius > maxRadius) maxRadius = radius;
             if (speed > maxSpeed) maxSpeed = speed;
         }
@@ -464,7 +417,6 @@ public sealed class NavigationSystem : IFrameSystem
             var v = vel[i];
             // the steering velocity carries over; pushes from the overlap pass do not build up speed
             a.CurrentVelocity = new Vector3(v.X, 0, v.Y);
-            _copies[src[i]].Vel = v;
             KeepSquare(a, i);
             // the new place and turn set together where both are local values, else one after the other
             Vector3 local = p3;
@@ -747,11 +699,6 @@ public sealed class NavigationSystem : IFrameSystem
         a.SquareRevision = _stepGround?.Revision ?? 0;
         a.Square = _square[i];
         a.SquareHeight = _squareHeight[i];
-        ref var c = ref _copies[_src[i]];
-        c.SquareMap = a.SquareMap;
-        c.SquareRevision = a.SquareRevision;
-        c.Square = a.Square;
-        c.SquareHeight = a.SquareHeight;
     }
 
     /// <summary>The write back agent after agent, each turn read right before it is written.</summary>
@@ -767,7 +714,6 @@ public sealed class NavigationSystem : IFrameSystem
             if (chain == ParentChains.NoParent) t.LocalPosition = p3;
             else _chains.SetWorldPosition(chain, t, p3);
             a.CurrentVelocity = new Vector3(_vel[i].X, 0, _vel[i].Y);
-            _copies[_src[i]].Vel = _vel[i];
             KeepSquare(a, i);
             var face = new Vector3(_vel[i].X, 0, _vel[i].Y);
             if (!_turning[i] || face.LengthSquared() <= 0.01f) continue;
