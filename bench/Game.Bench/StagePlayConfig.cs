@@ -8,7 +8,8 @@ using BenchmarkDotNet.Running;
 namespace Headcount.Game.Bench;
 
 /// <summary>
-/// Ten plays of the stage after two to warm up, and the columns that say what a play means for the game:
+/// Ten plays of the stage after eight to warm up (the runtime goes on compiling the stage's code better for the
+/// first few plays, and a play counted then measures the compiler too), and the columns that say what a play means for the game:
 /// its frames and game seconds, the speed-up over real time and the bytes allocated per frame.
 /// </summary>
 public sealed class StagePlayConfig : ManualConfig
@@ -17,7 +18,7 @@ public sealed class StagePlayConfig : ManualConfig
 
     public StagePlayConfig()
     {
-        AddJob(Job.Default.WithWarmupCount(2).WithIterationCount(10));
+        AddJob(Job.Default.WithWarmupCount(8).WithIterationCount(10));
         AddColumn(new StageColumn("Frames", "Frames played in one stage", (played, _, _) => played.frames.ToString(Inv)));
         AddColumn(new StageColumn("Game s", "Game seconds played in one stage", (played, _, _) => (played.frames / 60.0).ToString("0.0", Inv)));
         AddColumn(new StageColumn("x real time", "Game seconds played per wall second", (played, mean, _) => mean is double ns ? (played.frames / 60.0 / (ns / 1e9)).ToString("0", Inv) : "?"));
