@@ -175,32 +175,15 @@ public sealed class Runtime
     // game's shared data and its texts, for example. Two runtimes in one process never share one.
 
     /// <summary>Puts the service of this type in place, replacing any earlier one.</summary>
-    public void SetService<T>(T service) where T : class
-    {
-        _services[typeof(T)] = service;
-        LastService<T>.Last = new(this, service);
-    }
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 
     /// <summary>The service of this type, or null when there is none yet.</summary>
-    public T GetService<T>() where T : class
-    {
-        var last = LastService<T>.Last;
-        if (last != null && last.Runtime == this) return last.Service;
-        if (!_services.TryGetValue(typeof(T), out var s)) return null;
-        LastService<T>.Last = new(this, (T)s);
-        return (T)s;
-    }
+    public T GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>The service of this type, made with <paramref name="create"/> the first time it is asked for.</summary>
     public T GetOrAddService<T>(Func<Runtime, T> create) where T : class
     {
-        var last = LastService<T>.Last;
-        if (last != null && last.Runtime == this) return last.Service;
-        if (_services.TryGetValue(typeof(T), out var s))
-        {
-            LastService<T>.Last = new(this, (T)s);
-            return (T)s;
-        }
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
         // a service whose set-up asks for itself would otherwise recurse until the stack runs out
         if (!_servicesBeingMade.Add(typeof(T)))
             throw new InvalidOperationException($"{typeof(T).Name} was asked for while it was being made");
@@ -208,27 +191,9 @@ public sealed class Runtime
         {
             var made = create(this);
             _services[typeof(T)] = made;
-            LastService<T>.Last = new(this, made);
             return made;
         }
         finally { _servicesBeingMade.Remove(typeof(T)); }
-    }
-
-    /// <summary>
-    /// The runtime that last handed out its service of this type, with that service, in one object so that runtimes
-    /// on other threads never see one's runtime with another's service: the game's shared data is asked for many
-    /// times a frame, and mostly of the same runtime.
-    /// </summary>
-    private static class LastService<T> where T : class
-    {
-        public static Held Last;
-
-        public sealed class Held
-        {
-            public readonly Runtime Runtime;
-            public readonly T Service;
-            public Held(Runtime runtime, T service) { Runtime = runtime; Service = service; }
-        }
     }
 
     // ----- the frame -----
