@@ -185,9 +185,6 @@ internal struct TriggerListeners
         return true;
     }
 
-    /// <summary>True when the lists hold for this revision and body and no listed script takes the callback: sending it does nothing.</summary>
-    public readonly bool Skips(int revision, Component body, TriggerCall call) => (Calls & (1 << (int)call)) == 0 && Holds(revision, body);
-
     /// <summary>
     /// True when the lists hold for this revision and body and no listed script would hear <paramref name="other"/>
     /// stay: none takes the callback, or all that do hear it only from a tag other's object does not have now.
