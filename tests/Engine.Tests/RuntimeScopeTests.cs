@@ -62,6 +62,19 @@ public class RuntimeScopeTests
         var replaced = new Counter { Value = 9 };
         b.SetService(replaced);
         Assert.Same(replaced, b.GetService<Counter>());
+        // asked of one runtime and then of the other, each keeps its own, also once replaced between asks
+        Assert.Equal(5, a.GetService<Counter>().Value);
+        Assert.Same(replaced, b.GetOrAddService(Make));
+        Assert.Equal(5, a.GetOrAddService(Make).Value);
+        var again = new Counter { Value = 7 };
+        a.SetService(again);
+        Assert.Same(replaced, b.GetService<Counter>());
+        Assert.Same(again, a.GetOrAddService(Make));
+        b.SetService<Counter>(null);
+        Assert.Same(again, a.GetService<Counter>());
+        Assert.Null(b.GetService<Counter>());
+        Assert.Equal(2, made);
+        Assert.Null(new Runtime().GetService<Counter>());
 
         // a service whose set-up asks for itself says so instead of running the stack out
         var e = Assert.Throws<InvalidOperationException>(() => a.GetOrAddService(r => new AsksForItself(r)));
