@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Headcount.Engine;
 
@@ -114,6 +116,23 @@ public abstract class Script : Behaviour
 
     /// <summary>Waiting, never started, for its object to be switched on.</summary>
     internal bool Parked;
+
+    private static readonly ConcurrentDictionary<(Type, MethodInfo), bool> OverrideCache = new();
+
+    /// <summary>
+    /// Whether a script type overrides <paramref name="baseMethod"/>, one of this class's empty virtual methods: where it
+    /// does not, calling the method does nothing and the engine may leave the call out.
+    /// </summary>
+    internal static bool Overrides(Type type, MethodInfo baseMethod) =>
+        OverrideCache.GetOrAdd((type, baseMethod), static key =>
+        {
+            var (type, baseMethod) = key;
+            var parameters = Array.ConvertAll(baseMethod.GetParameters(), p => p.ParameterType);
+            const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            for (var t = type; t != null && t != typeof(Script); t = t.BaseType)
+                if (t.GetMethod(baseMethod.Name, declared, parameters) is { } m && m.GetBaseDefinition() == baseMethod) return true;
+            return false;
+        });
 
     internal override void LiveChanged(bool live)
     {

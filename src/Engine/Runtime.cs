@@ -280,23 +280,10 @@ public sealed class Runtime
             _updaters.Set(script, script.CreationIndex, true);
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdateOverrides = new();
     private static readonly MethodInfo BaseUpdate = typeof(Script).GetMethod(nameof(Script.Update), Type.EmptyTypes);
 
     /// <summary>Whether the script's type overrides <see cref="Script.Update"/>: calling the empty one does nothing.</summary>
-    internal static bool HasOwnUpdate(Script s)
-    {
-        var type = s.GetType();
-        if (UpdateOverrides.TryGetValue(type, out bool yes)) return yes;
-        yes = false;
-        for (var t = type; t != null && t != typeof(Script) && !yes; t = t.BaseType)
-        {
-            var m = t.GetMethod(nameof(Script.Update), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            yes = m != null && m.GetBaseDefinition() == BaseUpdate;
-        }
-        UpdateOverrides[type] = yes;
-        return yes;
-    }
+    internal static bool HasOwnUpdate(Script s) => Script.Overrides(s.GetType(), BaseUpdate);
 
     private void RunSystems(FramePhase phase, float dt)
     {

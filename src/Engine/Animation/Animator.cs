@@ -19,7 +19,7 @@ namespace Headcount.Engine;
 /// </code></example>
 public sealed class Animator : Behaviour
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> MoveOverrides = new();
+    private static readonly MethodInfo BaseMove = typeof(Script).GetMethod(nameof(Script.OnAnimatorMove), Type.EmptyTypes);
 
     // what every step reads comes first and stays together; the rest sits in _k
     private AnimatorController _controller;
@@ -506,16 +506,7 @@ public sealed class Animator : Behaviour
             if (comps[i] is Animator a) { a.Rouse(); a._moversKnown = false; }
     }
 
-    internal static bool OverridesMove(Script s)
-    {
-        var type = s.GetType();
-        if (!MoveOverrides.TryGetValue(type, out bool yes))
-        {
-            var m = type.GetMethod(nameof(Script.OnAnimatorMove), BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-            MoveOverrides[type] = yes = m != null && m.DeclaringType != typeof(Script);
-        }
-        return yes;
-    }
+    internal static bool OverridesMove(Script s) => Script.Overrides(s.GetType(), BaseMove);
 }
 
 /// <summary>
